@@ -1,0 +1,21 @@
+namespace Velmora.Bench;
+
+/// <summary>Timing harnesses for the hot paths: `dotnet run -c Release --project bench/Velmora.Bench -- NAME`.</summary>
+public static class Program
+{
+    private static readonly Dictionary<string, (string about, Func<string[], int> run)> Benches = new()
+    {
+        ["frame"] = ("steps the Empty scene and reports frame time and allocation", FrameBench.Run),
+    };
+
+    public static int Main(string[] args)
+    {
+        if (args.Length == 0 || !Benches.TryGetValue(args[0], out var bench))
+        {
+            Console.WriteLine("benches:");
+            foreach (var (name, (about, _)) in Benches) Console.WriteLine($"  {name,-12} {about}");
+            return args.Length == 0 ? 0 : 2;
+        }
+        return bench.run(args[1..]);
+    }
+}

@@ -1,0 +1,436 @@
+using System.Globalization;
+
+namespace Velmora.Engine;
+
+/// <summary>
+/// Everything one running game owns: clock, log, scenes, behaviours, delayed calls, routines,
+/// input and the services the subsystems add. A host creates one and makes it current on its
+/// thread; a test creates a fresh one, so nothing leaks between runs through statics.
+/// </summary>
+public sealed class EngineContext : IDisposable
+{
+    [ThreadStatic] private static EngineContext? current;
+
+    private readonly ComponentList updates = new(static c => ref c.updateSlot);
+    private readonly ComponentList fixedUpdates = new(static c => ref c.fixedSlot);
+    private readonly ComponentList lateUpdates = new(static c => ref c.lateSlot);
+    private readonly List<Component> pendingStarts = new(64);
+    private readonly List<EngineObject> destroyQueue = new(32);
+    private readonly List<(EngineObject target, double due)> delayedDestroys = new(16);
+    private readonly List<IEngineSystem> systems = new();
+    private readonly Dictionary<Type, object> services = new();
+
+    /// <summary>Raised when a host starts a context, so static facades of the game can reset themselves.</summary>
+    public static event Action<EngineContext>? Started;
+
+    public EngineContext(EngineOptions? options = null)
+    {
+        Options = options ?? new EngineOptions();
+        // Money is shown as "$1,500" whatever the machine's locale.
+        var culture = CultureInfo.GetCultureInfo("en-US");
+        CultureInfo.DefaultThreadCurrentCulture = culture;
+        CultureInfo.DefaultThreadCurrentUICulture = culture;
+        CultureInfo.CurrentCulture = culture;
+        CultureInfo.CurrentUICulture = culture;
+
+        Log = new GameLog(Options.LogPath, Options.LogToStandardError);
+        Random = new GameRandom(Options.RandomSeed);
+        Scheduler = new Scheduler(this);
+        Routines = new RoutineRunner(this);
+        Input = new InputState();
+        Scenes = new SceneService(this);
+        current = this;
+        Started?.Invoke(this);
+    }
+
+    /// <summary>The game running on this thread, if any.</summary>
+    public static EngineContext? Current => current;
+
+    public static EngineContext Require() =>
+        current ?? throw new InvalidOperationException("no game is running on this thread: start a host first");
+
+    /// <summary>Makes this context the current one on the calling thread (hosts and tests only).</summary>
+    public void MakeCurrent() => current = this;
+
+    public EngineOptions Options { get; }
+    public GameTime Time { get; } = new();
+    public GameLog Log { get; }
+    public GameRandom Random { get; }
+    public InputState Input { get; }
+    public SceneService Scenes { get; }
+    internal Scheduler Scheduler { get; }
+    internal RoutineRunner Routines { get; }
+    public bool IsDisposed { get; private set; }
+
+    /// <summary>Set by <see cref="Application.Quit"/>; the host stops after the frame.</summary>
+    public bool QuitRequested { get; set; }
+
+    public int PendingDelayedCalls => Scheduler.Count;
+    public int RunningRoutines => Routines.Count;
+
+    // Services and systems.
+
+    public T GetService<T>(Func<EngineContext, T> create) where T : class
+    {
+        if (services.TryGetValue(typeof(T), out var found)) return (T)found;
+        var made = create(this);
+        services[typeof(T)] = made;
+        if (made is IEngineSystem system) systems.Add(system);
+        return made;
+    }
+
+    public T? FindService<T>() where T : class => services.TryGetValue(typeof(T), out var found) ? (T)found : null;
+
+    public void AddSystem(IEngineSystem system)
+    {
+        if (!systems.Contains(system)) systems.Add(system);
+    }
+
+    // The frame.
+
+    /// <summary>
+    /// Runs one frame up to drawing: input edges, starts, due physics steps, updates, delayed calls,
+    /// routines, late updates. <paramref name="rawDeltaSeconds"/> is the unscaled frame time.
+    /// </summary>
+    public void Frame(float rawDeltaSeconds)
+    {
+        var time = Time;
+        float dt = MathF.Max(0f, rawDeltaSeconds);
+        if (dt > time.MaximumDeltaTime)
+        {
+            time.DroppedTime += dt - time.MaximumDeltaTime;
+            dt = time.MaximumDeltaTime;
+        }
+        time.UnscaledDeltaTime = dt;
+        time.FrameDeltaTime = dt * time.TimeScale;
+        time.FrameCount++;
+        time.UnscaledTime += dt;
+        time.FrameTime += time.FrameDeltaTime;
+
+        Input.BeginFrame(dt);
+        for (int i = 0; i < systems.Count; i++) systems[i].AfterInput();
+
+        RunPendingStarts();
+
+        time.accumulator += time.FrameDeltaTime;
+        int steps = 0;
+        while (time.accumulator >= time.FixedDeltaTime - 1e-6f && steps < time.MaximumStepsPerFrame)
+        {
+            time.accumulator -= time.FixedDeltaTime;
+            steps++;
+            RunPendingStarts();
+            time.InFixedStep = true;
+            time.FixedTime += time.FixedDeltaTime;
+            RunList(fixedUpdates, static c => c.FixedUpdate());
+            for (int i = 0; i < systems.Count; i++) systems[i].FixedStep(time.FixedDeltaTime);
+            time.InFixedStep = false;
+        }
+        if (time.accumulator >= time.FixedDeltaTime)
+        {
+            // The step limit was hit: drop whole steps rather than spiral.
+            float drop = time.accumulator - time.accumulator % time.FixedDeltaTime;
+            time.accumulator -= drop;
+            time.DroppedTime += time.TimeScale > 0f ? drop / time.TimeScale : 0f;
+        }
+
+        RunPendingStarts();
+        RunList(updates, static c => c.Update());
+        Scheduler.RunDue();
+        RunDelayedDestroys();
+        Routines.RunDue();
+        RunList(lateUpdates, static c => c.LateUpdate());
+        for (int i = 0; i < systems.Count; i++) systems[i].AfterLateUpdate();
+    }
+
+    /// <summary>After drawing: end-of-frame routines, removal of destroyed objects, commits, scene changes.</summary>
+    public void EndFrame()
+    {
+        Routines.RunEndOfFrame();
+        FlushDestroyed();
+        for (int i = 0; i < systems.Count; i++) systems[i].EndOfFrame();
+        Scenes.ApplyPendingLoad();
+    }
+
+    private void RunList(ComponentList list, Action<Component> call)
+    {
+        int count = list.Count;
+        for (int i = 0; i < count; i++)
+        {
+            var c = list[i];
+            if (c is null || !c.started || c.destroyed) continue;
+            try
+            {
+                call(c);
+            }
+            catch (Exception e)
+            {
+                ReportException(e, c, "frame");
+            }
+        }
+        list.Compact();
+    }
+
+    private void RunPendingStarts()
+    {
+        if (pendingStarts.Count == 0) return;
+        for (int i = 0; i < pendingStarts.Count; i++)
+        {
+            var c = pendingStarts[i];
+            c.pendingStart = false;
+            if (c.started || c.destroyed || !c.enabledCalled) continue;
+            c.started = true;
+            try
+            {
+                c.Start();
+            }
+            catch (Exception e)
+            {
+                ReportException(e, c, "start");
+            }
+        }
+        pendingStarts.Clear();
+    }
+
+    internal void ReportException(Exception e, Component c, string where)
+    {
+        Log.Write(LogLevel.Error, $"{c.GetType().Name} on '{(c.GameObject is null ? "?" : c.GameObject.Name)}' failed in {where}: {e}");
+        if (Options.RethrowExceptions)
+            System.Runtime.ExceptionServices.ExceptionDispatchInfo.Capture(e).Throw();
+    }
+
+    internal void Invoke(Behaviour target, Action<Behaviour, object?> call, object? argument, string method)
+    {
+        try
+        {
+            call(target, argument);
+        }
+        catch (Exception e)
+        {
+            ReportException(e, target, method);
+        }
+    }
+
+    // Lifecycle.
+
+    internal void ComponentAdded(Component c)
+    {
+        var obj = c.GameObject;
+        if (obj.scene is null || obj.scene.building || !obj.activeInHierarchy) return;
+        Awaken(c);
+        if (c.Enabled) EnableComponent(c);
+    }
+
+    internal void ComponentEnabledChanged(Component c)
+    {
+        var obj = c.GameObject;
+        if (obj.scene is null || obj.scene.building || !obj.activeInHierarchy || !c.awakened) return;
+        if (c.Enabled) EnableComponent(c);
+        else DisableComponent(c);
+    }
+
+    /// <summary>An object became active in the hierarchy: wake and enable its components.</summary>
+    internal void ObjectActivated(GameObject obj)
+    {
+        var list = obj.components;
+        for (int i = 0; i < list.Count; i++)
+        {
+            var c = list[i];
+            if (c.destroyed) continue;
+            Awaken(c);
+            if (c.Enabled && obj.activeInHierarchy) EnableComponent(c);
+        }
+    }
+
+    internal void ObjectDeactivated(GameObject obj)
+    {
+        var list = obj.components;
+        for (int i = 0; i < list.Count; i++) DisableComponent(list[i]);
+        Routines.StopAllOn(obj);
+    }
+
+    /// <summary>Wakes every active object of a freshly built scene, in the order they were made.</summary>
+    internal void AwakenScene(Scene scene)
+    {
+        var objects = scene.objects.ToArray();
+        foreach (var obj in objects) obj.activeInHierarchy = false;
+        foreach (var obj in objects)
+            if (obj.Transform.Parent is null) obj.RefreshActive();
+    }
+
+    private void Awaken(Component c)
+    {
+        if (c.awakened) return;
+        c.awakened = true;
+        try
+        {
+            c.Awake();
+        }
+        catch (Exception e)
+        {
+            ReportException(e, c, "awake");
+        }
+    }
+
+    private void EnableComponent(Component c)
+    {
+        if (c.enabledCalled || c.destroyed || c is Transform) return;
+        c.enabledCalled = true;
+        var info = ComponentTypeInfo.Of(c.GetType());
+        if (info.HasUpdate) updates.Add(c);
+        if (info.HasFixedUpdate) fixedUpdates.Add(c);
+        if (info.HasLateUpdate) lateUpdates.Add(c);
+        if (!c.started && !c.pendingStart)
+        {
+            c.pendingStart = true;
+            pendingStarts.Add(c);
+        }
+        try
+        {
+            c.OnEnable();
+        }
+        catch (Exception e)
+        {
+            ReportException(e, c, "enable");
+        }
+    }
+
+    private void DisableComponent(Component c)
+    {
+        if (!c.enabledCalled) return;
+        c.enabledCalled = false;
+        updates.Remove(c);
+        fixedUpdates.Remove(c);
+        lateUpdates.Remove(c);
+        try
+        {
+            c.OnDisable();
+        }
+        catch (Exception e)
+        {
+            ReportException(e, c, "disable");
+        }
+    }
+
+    // Destruction.
+
+    internal void Destroy(EngineObject? obj, float delay)
+    {
+        if (obj is null || obj.destroyed || obj is Transform) return;
+        if (delay > 0f)
+        {
+            delayedDestroys.Add((obj, Time.FrameTime + delay));
+            return;
+        }
+        if (obj.destroyQueued) return;
+        obj.destroyQueued = true;
+        destroyQueue.Add(obj);
+    }
+
+    private void RunDelayedDestroys()
+    {
+        if (delayedDestroys.Count == 0) return;
+        double now = Time.FrameTime;
+        for (int i = delayedDestroys.Count - 1; i >= 0; i--)
+        {
+            var (target, due) = delayedDestroys[i];
+            if (target.destroyed) delayedDestroys.RemoveAt(i);
+            else if (due <= now)
+            {
+                delayedDestroys.RemoveAt(i);
+                Destroy(target, 0f);
+            }
+        }
+    }
+
+    internal void FlushDestroyed()
+    {
+        for (int i = 0; i < destroyQueue.Count; i++) DestroyNow(destroyQueue[i]);
+        destroyQueue.Clear();
+    }
+
+    internal void DestroyNow(EngineObject? obj)
+    {
+        switch (obj)
+        {
+            case null:
+                return;
+            case { destroyed: true }:
+                return;
+            case GameObject go:
+                DestroyObject(go);
+                break;
+            case Transform:
+                return;
+            case Component c:
+                DestroyComponent(c);
+                c.GameObject.Detach(c);
+                break;
+            default:
+                obj.destroyed = true;
+                break;
+        }
+    }
+
+    private void DestroyObject(GameObject go)
+    {
+        // Children go first so that a parent's OnDestroy still finds nothing half-removed above it.
+        foreach (var child in go.Transform.children.ToArray()) DestroyObject(child.GameObject);
+        if (go.activeInHierarchy && go.scene is not null && !go.scene.building) ObjectDeactivated(go);
+        go.activeInHierarchy = false;
+        foreach (var c in go.components.ToArray()) DestroyComponent(c);
+        go.destroyed = true;
+        go.Transform.Parent?.children.Remove(go.Transform);
+        go.scene?.Remove(go);
+    }
+
+    private void DestroyComponent(Component c)
+    {
+        if (c.destroyed) return;
+        DisableComponent(c);
+        if (c is Behaviour b) Routines.StopAll(b);
+        bool wasAwake = c.awakened;
+        c.destroyed = true;
+        if (!wasAwake) return;
+        try
+        {
+            c.OnDestroy();
+        }
+        catch (Exception e)
+        {
+            ReportException(e, c, "destroy");
+        }
+    }
+
+    /// <summary>Removes every object of a scene at once (scene changes and shutdown).</summary>
+    internal void DestroySceneObjects(Scene scene)
+    {
+        foreach (var system in systems) system.SceneUnloading(scene);
+        foreach (var obj in scene.objects.ToArray())
+            if (obj.Transform.Parent is null) DestroyObject(obj);
+        destroyQueue.RemoveAll(static o => o.destroyed);
+    }
+
+    public void Dispose()
+    {
+        if (IsDisposed) return;
+        IsDisposed = true;
+        foreach (var scene in Scenes.LoadedScenes.ToArray()) DestroySceneObjects(scene);
+        foreach (var system in systems)
+        {
+            try
+            {
+                system.Shutdown();
+            }
+            catch (Exception e)
+            {
+                Log.Write(LogLevel.Error, $"{system.GetType().Name} failed to shut down: {e.Message}");
+            }
+        }
+        Scheduler.Clear();
+        Routines.Clear();
+        foreach (var service in services.Values)
+            if (service is IDisposable d && service is not IEngineSystem) d.Dispose();
+        Log.Dispose();
+        if (current == this) current = null;
+    }
+}

@@ -1,0 +1,42 @@
+namespace Velmora.Engine;
+
+/// <summary>The app's headless mode: runs a scene for a number of frames with a fixed frame time.</summary>
+public static class HeadlessRunner
+{
+    public const int DefaultFrames = 600;
+
+    public static int Run(HostOptions options, Action<EngineContext> install, string defaultScene)
+    {
+        var engineOptions = new EngineOptions
+        {
+            PrefsPath = options.PrefsPath,
+            LogPath = GameLog.DefaultFilePath(),
+            Headless = true,
+        };
+        if (options.AudioOut is not null) engineOptions.Settings["audio.out"] = options.AudioOut;
+        if (options.Autoplay) engineOptions.Settings["autoplay"] = "true";
+
+        using var context = new EngineContext(engineOptions);
+        install(context);
+        string scene = options.Scene ?? defaultScene;
+        if (!context.Scenes.Registry.Contains(scene))
+        {
+            Console.Error.WriteLine($"There is no scene named '{scene}'. Scenes: {string.Join(", ", context.Scenes.Registry.Names.Order())}");
+            return 2;
+        }
+        context.Scenes.LoadNow(scene);
+
+        int frames = options.Frames ?? DefaultFrames;
+        float dt = options.FixedDt ?? 1f / 60f;
+        var stats = new FrameStats(frames);
+        for (int i = 0; i < frames && !context.QuitRequested; i++)
+        {
+            stats.BeginFrame();
+            context.Frame(dt);
+            context.EndFrame();
+            stats.EndFrame();
+        }
+        if (options.Stats) Console.WriteLine(stats.ToJson(context.Time));
+        return 0;
+    }
+}

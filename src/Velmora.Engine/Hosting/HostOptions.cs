@@ -1,0 +1,84 @@
+using System.Globalization;
+
+namespace Velmora.Engine;
+
+/// <summary>The command line of the game, shared by the headless and the desktop host.</summary>
+public sealed class HostOptions
+{
+    public bool Headless { get; set; }
+    public string? Scene { get; set; }
+    public int? Frames { get; set; }
+    public float? FixedDt { get; set; }
+    public string? PrefsPath { get; set; }
+    public bool Stats { get; set; }
+    public string? Screenshot { get; set; }
+    public bool NoVsync { get; set; }
+    public bool Autoplay { get; set; }
+    public bool Fullscreen { get; set; }
+    public string? AudioOut { get; set; }
+    public bool Help { get; set; }
+
+    public const string Usage = """
+        Kandrel Racing
+
+          --scene NAME        start in the scene NAME instead of the splash
+          --headless          run without a window or sound device
+          --frames N          quit after N frames
+          --fixed-dt S        use a fixed frame time of S seconds
+          --prefs FILE        keep preferences in FILE
+          --stats             print frame-time and allocation figures as one JSON line at exit
+          --screenshot FILE   save the last frame as PNG before quitting (window only)
+          --no-vsync          do not wait for the display's refresh
+          --fullscreen        start in full screen (F11 toggles)
+          --autoplay          let the computer drive the player's car
+          --audio-out FILE    write what the mixer produced to a WAV file
+          --help              show this text
+        """;
+
+    /// <summary>Parses the arguments; a mistake gives a message that says what was wrong.</summary>
+    public static HostOptions Parse(IReadOnlyList<string> args, out string? error)
+    {
+        var o = new HostOptions();
+        error = null;
+        for (int i = 0; i < args.Count; i++)
+        {
+            string a = args[i];
+            string? Value()
+            {
+                if (i + 1 < args.Count && !args[i + 1].StartsWith("--", StringComparison.Ordinal)) return args[++i];
+                return null;
+            }
+            switch (a)
+            {
+                case "--headless": o.Headless = true; break;
+                case "--stats": o.Stats = true; break;
+                case "--no-vsync": o.NoVsync = true; break;
+                case "--autoplay": o.Autoplay = true; break;
+                case "--fullscreen": o.Fullscreen = true; break;
+                case "--help" or "-h": o.Help = true; break;
+                case "--scene": o.Scene = Value() ?? Missing(a, "a scene name", ref error); break;
+                case "--prefs": o.PrefsPath = Value() ?? Missing(a, "a file", ref error); break;
+                case "--screenshot": o.Screenshot = Value() ?? Missing(a, "a file", ref error); break;
+                case "--audio-out": o.AudioOut = Value() ?? Missing(a, "a file", ref error); break;
+                case "--frames":
+                    if (int.TryParse(Value(), NumberStyles.Integer, CultureInfo.InvariantCulture, out int n) && n > 0) o.Frames = n;
+                    else error ??= "--frames needs a whole number of frames above 0";
+                    break;
+                case "--fixed-dt":
+                    if (float.TryParse(Value(), NumberStyles.Float, CultureInfo.InvariantCulture, out float dt) && dt > 0f && dt <= 1f) o.FixedDt = dt;
+                    else error ??= "--fixed-dt needs a frame time in seconds, above 0 and at most 1 (for example 0.016666)";
+                    break;
+                default:
+                    error ??= $"unknown option '{a}'";
+                    break;
+            }
+        }
+        return o;
+    }
+
+    private static string? Missing(string option, string what, ref string? error)
+    {
+        error ??= $"{option} needs {what}";
+        return null;
+    }
+}

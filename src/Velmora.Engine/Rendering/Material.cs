@@ -1,0 +1,97 @@
+namespace Velmora.Engine;
+
+/// <summary>How a material is drawn.</summary>
+public enum ShaderKind
+{
+    /// <summary>Diffuse and specular light, ambient, fog, emission, vertex colours.</summary>
+    Lit,
+
+    /// <summary>Colour and texture only, no light (skies, markers, interface in the world).</summary>
+    Unlit,
+}
+
+/// <summary>
+/// Surface settings shared by every renderer that uses it: a paint job on a shared material
+/// shows on every car that uses it. Named colour properties ("_Color", "_EmissionColor",
+/// "_TintColor", "_DiffuseColor") and keywords ("_EMISSION") as the game names them.
+/// </summary>
+public sealed class Material : ISharedAsset
+{
+    private readonly Dictionary<string, Color> colors = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, float> floats = new(StringComparer.Ordinal);
+    private readonly HashSet<string> keywords = new(StringComparer.Ordinal);
+
+    public Material(string name = "Material", ShaderKind shader = ShaderKind.Lit)
+    {
+        Name = name;
+        Shader = shader;
+        colors["_Color"] = Color.White;
+    }
+
+    public string Name { get; set; }
+    public ShaderKind Shader { get; set; }
+
+    /// <summary>Drawn after opaque objects and blended by alpha (glass).</summary>
+    public bool Transparent { get; set; }
+
+    /// <summary>How sharp and strong the specular highlight is (0 dull, 1 polished paint).</summary>
+    public float Smoothness { get; set; } = 0.5f;
+
+    public Texture2D? MainTexture { get; set; }
+
+    /// <summary>Bumped on every change so hosts can refresh what they cache.</summary>
+    public int Version { get; private set; }
+
+    /// <summary>The main colour, "_Color".</summary>
+    public Color Color
+    {
+        get => GetColor("_Color");
+        set => SetColor("_Color", value);
+    }
+
+    public Color GetColor(string property) => colors.TryGetValue(property, out var c) ? c : Color.Black;
+    public bool HasProperty(string property) => colors.ContainsKey(property) || floats.ContainsKey(property);
+
+    public void SetColor(string property, Color value)
+    {
+        colors[property] = value;
+        Version++;
+    }
+
+    public float GetFloat(string property) => floats.TryGetValue(property, out var f) ? f : 0f;
+
+    public void SetFloat(string property, float value)
+    {
+        floats[property] = value;
+        Version++;
+    }
+
+    public void EnableKeyword(string keyword)
+    {
+        if (keywords.Add(keyword)) Version++;
+    }
+
+    public void DisableKeyword(string keyword)
+    {
+        if (keywords.Remove(keyword)) Version++;
+    }
+
+    public bool IsKeywordEnabled(string keyword) => keywords.Contains(keyword);
+
+    /// <summary>The emission this material gives off: "_EmissionColor" while "_EMISSION" is on.</summary>
+    public Color Emission => keywords.Contains("_EMISSION") ? GetColor("_EmissionColor") : Color.Black;
+
+    public Material Copy()
+    {
+        var copy = new Material(Name + " (Instance)", Shader)
+        {
+            Transparent = Transparent,
+            Smoothness = Smoothness,
+            MainTexture = MainTexture,
+        };
+        foreach (var (k, v) in colors) copy.colors[k] = v;
+        foreach (var (k, v) in floats) copy.floats[k] = v;
+        foreach (var k in keywords) copy.keywords.Add(k);
+        return copy;
+    }
+}

@@ -1,0 +1,92 @@
+namespace Velmora.Engine;
+
+/// <summary>
+/// Draws an object with one material per sub-mesh. Clones of a template share the materials;
+/// asking for <see cref="Material"/> or <see cref="GetMaterial"/> gives this renderer a private
+/// copy on first use, so one car's brake lamp lights on that car alone.
+/// </summary>
+public abstract class Renderer : Component
+{
+    private Material?[] materials = [null];
+    private bool[] owned = [false];
+
+    /// <summary>Drawn at all; hidden renderers cost nothing.</summary>
+    public bool Visible { get; set; } = true;
+
+    public bool CastShadows { get; set; } = true;
+
+    public Material? SharedMaterial
+    {
+        get => materials.Length > 0 ? materials[0] : null;
+        set => SetSharedMaterial(0, value);
+    }
+
+    public Material?[] SharedMaterials
+    {
+        get => (Material?[])materials.Clone();
+        set
+        {
+            materials = (Material?[])(value ?? []).Clone();
+            owned = new bool[materials.Length];
+        }
+    }
+
+    public int MaterialCount => materials.Length;
+
+    /// <summary>The material drawn for a slot as it is now (shared or private), without copying.</summary>
+    public Material? PeekMaterial(int slot) => slot >= 0 && slot < materials.Length ? materials[slot] : null;
+
+    public void SetSharedMaterial(int slot, Material? material)
+    {
+        if (slot >= materials.Length)
+        {
+            Array.Resize(ref materials, slot + 1);
+            Array.Resize(ref owned, slot + 1);
+        }
+        materials[slot] = material;
+        owned[slot] = false;
+    }
+
+    /// <summary>Slot 0's private material.</summary>
+    public Material? Material
+    {
+        get => GetMaterial(0);
+        set => SetSharedMaterial(0, value);
+    }
+
+    /// <summary>A slot's private material, copied from the shared one the first time it is asked for.</summary>
+    public Material? GetMaterial(int slot)
+    {
+        if (slot < 0 || slot >= materials.Length) return null;
+        var m = materials[slot];
+        if (m is not null && !owned[slot])
+        {
+            m = m.Copy();
+            materials[slot] = m;
+            owned[slot] = true;
+        }
+        return m;
+    }
+
+    /// <summary>Every slot's private material.</summary>
+    public Material?[] Materials
+    {
+        get
+        {
+            for (int i = 0; i < materials.Length; i++) GetMaterial(i);
+            return (Material?[])materials.Clone();
+        }
+    }
+
+    protected override void OnCloned()
+    {
+        // A clone starts on the materials its original drew with, and owns none of them.
+        materials = (Material?[])materials.Clone();
+        owned = new bool[materials.Length];
+    }
+}
+
+/// <summary>Draws the mesh of the object's <see cref="MeshFilter"/>.</summary>
+public sealed class MeshRenderer : Renderer
+{
+}

@@ -1,0 +1,147 @@
+namespace Velmora.Engine;
+
+/// <summary>
+/// Scene loading for one game: the active scene, the scene that keeps objects across loads, and
+/// changes requested during a frame, which happen at its end.
+/// </summary>
+public sealed class SceneService
+{
+    private readonly EngineContext context;
+    private readonly List<Scene> loaded = new();
+    private Scene? persistent;
+    private string? pendingLoad;
+    private Scene? building;
+
+    internal SceneService(EngineContext context)
+    {
+        this.context = context;
+        Active = new Scene(context, "Untitled", -1);
+        loaded.Add(Active);
+    }
+
+    public SceneRegistry Registry { get; } = new();
+    public Scene Active { get; private set; }
+    public IReadOnlyList<Scene> LoadedScenes => loaded;
+
+    /// <summary>Raised after a scene has been built and its objects woken.</summary>
+    public event Action<Scene>? SceneLoaded;
+
+    public string? PendingLoad => pendingLoad;
+
+    internal void AdoptNewObject(GameObject obj) => (building ?? Active).Add(obj);
+
+    /// <summary>Loads the scene at the end of this frame; the current scene's objects go, kept ones stay.</summary>
+    public void Load(string name)
+    {
+        if (!Registry.Contains(name))
+        {
+            context.Log.Write(LogLevel.Error, $"scene '{name}' cannot be loaded: no scene of that name is in the game");
+            return;
+        }
+        pendingLoad = name;
+    }
+
+    public void Load(int buildIndex)
+    {
+        var name = Registry.NameAt(buildIndex);
+        if (name is null)
+        {
+            context.Log.Write(LogLevel.Error, $"scene number {buildIndex} cannot be loaded: the build has {Registry.BuildOrder.Count} scenes");
+            return;
+        }
+        pendingLoad = name;
+    }
+
+    internal void ApplyPendingLoad()
+    {
+        if (pendingLoad is null) return;
+        var name = pendingLoad;
+        pendingLoad = null;
+        LoadNow(name);
+    }
+
+    /// <summary>Replaces the active scene at once (hosts, tests, and the end of a frame).</summary>
+    public Scene LoadNow(string name)
+    {
+        var builder = Registry.BuilderOf(name)
+            ?? throw new ArgumentException($"scene '{name}' is not in the game", nameof(name));
+        var scene = BeginLoad(name);
+        Build(scene, builder);
+        return FinishLoad(scene);
+    }
+
+    internal Scene BeginLoad(string name)
+    {
+        var old = Active;
+        context.DestroySceneObjects(old);
+        old.IsLoaded = false;
+        loaded.Remove(old);
+        var scene = new Scene(context, name, Registry.BuildIndexOf(name)) { IsLoaded = false };
+        return scene;
+    }
+
+    internal void Build(Scene scene, Action<Scene>? builder = null)
+    {
+        builder ??= Registry.BuilderOf(scene.Name)!;
+        scene.building = true;
+        building = scene;
+        try
+        {
+            builder(scene);
+        }
+        finally
+        {
+            building = null;
+            scene.building = false;
+        }
+    }
+
+    internal Scene FinishLoad(Scene scene)
+    {
+        Active = scene;
+        scene.IsLoaded = true;
+        loaded.Insert(0, scene);
+        context.Time.LevelLoadTime = context.Time.FrameTime;
+        context.AwakenScene(scene);
+        SceneLoaded?.Invoke(scene);
+        return scene;
+    }
+
+    internal void KeepAcrossLoads(EngineObject obj)
+    {
+        var go = obj switch
+        {
+            GameObject g => g,
+            Component c => c.GameObject,
+            _ => null,
+        };
+        if (go is null || go.destroyed) return;
+        var root = go.Transform.Root.GameObject;
+        if (persistent is null)
+        {
+            persistent = new Scene(context, "DontDestroyOnLoad", -1);
+            loaded.Add(persistent);
+        }
+        MoveSubtree(root, persistent);
+    }
+
+    /// <summary>Moves an object and everything below it into another scene (or out of every scene).</summary>
+    internal static void MoveSubtree(GameObject obj, Scene? target)
+    {
+        if (obj.scene == target) return;
+        obj.scene?.Remove(obj);
+        if (target is not null) target.Add(obj);
+        else obj.scene = null;
+        foreach (var child in obj.Transform.children) MoveSubtree(child.GameObject, target);
+    }
+}
+
+/// <summary>Scene loading for the running game.</summary>
+public static class SceneManager
+{
+    private static SceneService Service => EngineContext.Require().Scenes;
+    public static void LoadScene(string name) => Service.Load(name);
+    public static void LoadScene(int buildIndex) => Service.Load(buildIndex);
+    public static Scene GetActiveScene() => Service.Active;
+    public static int SceneCountInBuildSettings => Service.Registry.BuildOrder.Count;
+}

@@ -1,0 +1,27 @@
+using Velmora.Engine;
+using Velmora.Kandrel.Content;
+
+namespace Velmora.Kandrel.App;
+
+public static class Program
+{
+    public static int Main(string[] args)
+    {
+        var options = HostOptions.Parse(args, out string? error);
+        if (error is not null)
+        {
+            Console.Error.WriteLine($"kandrel: {error}");
+            Console.Error.WriteLine(HostOptions.Usage);
+            return 2;
+        }
+        if (options.Help)
+        {
+            Console.WriteLine(HostOptions.Usage);
+            return 0;
+        }
+        if (options.Headless) return HeadlessRunner.Run(options, KandrelContent.Install, KandrelContent.FirstScene);
+
+        Console.Error.WriteLine("kandrel: the game window is not built yet; run with --headless");
+        return 2;
+    }
+}

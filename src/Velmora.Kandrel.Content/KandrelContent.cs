@@ -1,0 +1,18 @@
+using Velmora.Engine;
+using Velmora.Kandrel.Content.Scenes;
+
+namespace Velmora.Kandrel.Content;
+
+/// <summary>Puts the game's scenes and resources into a freshly started engine.</summary>
+public static class KandrelContent
+{
+    /// <summary>The scene the game opens with when no scene is asked for.</summary>
+    public const string FirstScene = "Empty";
+
+    public static void Install(EngineContext context)
+    {
+        var scenes = context.Scenes.Registry;
+        scenes.Register("Empty", EmptyScene.Build);
+        scenes.SetBuildOrder("Empty");
+    }
+}
