@@ -119,6 +119,7 @@ internal static class SoundEffects
             data[i] = env * (a * 1.4f + b * 2.5f + rumble);
         }
         Synth.Normalise(data, 0.85f);
+        Synth.FadeOut(data, 0.05f);
         return data;
     }
 
@@ -138,6 +139,7 @@ internal static class SoundEffects
             data[i] = c1 + c2 * 0.6f + thunk * 0.9f;
         }
         Synth.Normalise(data, 0.8f);
+        Synth.FadeOut(data, 0.01f);
         return data;
     }
 
@@ -189,6 +191,7 @@ internal static class SoundEffects
             data[i] = tone.Process(v, 3000f, 0.7f, FilterKind.LowPass) * env;
         }
         Synth.Normalise(data, 0.6f);
+        Synth.FadeOut(data, 0.015f);
         return data;
     }
 
@@ -212,6 +215,7 @@ internal static class SoundEffects
             data[i] = thud * 1.2f + crunch * 2.2f + ring * 0.35f;
         }
         Synth.Normalise(data, 0.9f);
+        Synth.FadeOut(data, 0.05f);
         return data;
     }
 }

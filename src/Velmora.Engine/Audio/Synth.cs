@@ -109,6 +109,13 @@ internal static class Synth
         }
     }
 
+    /// <summary>Fades the last <paramref name="seconds"/> to silence so a one-off sound never ends on a click.</summary>
+    public static void FadeOut(float[] samples, float seconds)
+    {
+        int n = Math.Min(samples.Length, Frames(seconds));
+        for (int i = 0; i < n; i++) samples[samples.Length - 1 - i] *= (float)i / n;
+    }
+
     public static void Normalise(float[] samples, float peak)
     {
         float max = 0f;
