@@ -7,6 +7,7 @@ public static class Program
     {
         ["frame"] = ("steps the Empty scene and reports frame time and allocation", FrameBench.Run),
         ["instantiate"] = ("clones and destroys a 24-object car template", InstantiateBench.Run),
+        ["audio"] = ("times the generated sounds, the music render and mixing 32 engine sources", AudioBench.Run),
     };
 
     public static int Main(string[] args)
