@@ -33,6 +33,7 @@ internal static class CanvasPainter
         Rlgl.SetTexture(0);
         Rlgl.EnableBackfaceCulling();
         Textures.EndFrame();
+        Fonts.EndFrame();
     }
 
     private static void DrawTriangles(DrawList list, in DrawCommand command)

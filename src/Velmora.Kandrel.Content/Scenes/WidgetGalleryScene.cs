@@ -223,8 +223,14 @@ public static class WidgetGalleryScene
         var fadedText = Label(faded.Transform, "Canvas group at 45% alpha, lets the pointer through", 24, Ink, TextAnchor.MiddleCenter);
         RectTransform.Of(fadedText.GameObject).Stretch(Vector2.Zero, Vector2.One, new Vector2(16, 0), new Vector2(-16, 0));
 
+        // The race countdown's look: each number starts big and shrinks every frame.
+        var countdown = Label(panel, "3", 150, Ink, TextAnchor.MiddleCenter, FontStyle.Bold);
+        countdown.HorizontalOverflow = HorizontalWrapMode.Overflow;
+        RectTransform.Of(countdown.GameObject).Place(new Vector2(0, 1), new Vector2(110, -495), new Vector2(200, 120));
+        driver.Countdown = countdown;
+
         var rotated = Label(panel, "Turned text", 34, Accent, TextAnchor.MiddleCenter, FontStyle.Bold);
-        RectTransform.Of(rotated.GameObject).Place(new Vector2(0, 1), new Vector2(300, -500), new Vector2(300, 50));
+        RectTransform.Of(rotated.GameObject).Place(new Vector2(0, 1), new Vector2(380, -500), new Vector2(300, 50));
         rotated.Transform.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, 8f * Mathf.Deg2Rad);
     }
 
@@ -389,7 +395,10 @@ public sealed class GalleryDriver : Behaviour
     public Text? SliderLabel;
     public Image? Wheel;
     public Image? LoadingBar;
+    public Text? Countdown;
     private int clicks;
+    private float tick;
+    private int count = 3;
 
     public void CountClick() => ClickLabel!.Value = $"Clicks: {++clicks}";
 
@@ -399,6 +408,16 @@ public sealed class GalleryDriver : Behaviour
     {
         Wheel?.Transform.Rotate(new Vector3(0, 0, -90f * Time.DeltaTime));
         if (LoadingBar is not null) LoadingBar.FillAmount = 0.15f + 0.85f * Mathf.PingPong(Time.Now * 0.25f, 1f);
+        if (Countdown is null) return;
+        tick += Time.DeltaTime;
+        if (tick >= 1f)
+        {
+            tick = 0f;
+            count = count <= 0 ? 3 : count - 1;
+            Countdown.Value = count > 0 ? count.ToString("F0") : "GO!";
+            Countdown.FontSize = 150;
+        }
+        else Countdown.FontSize = (int)Mathf.Lerp(Countdown.FontSize, 20f, 2f * Time.DeltaTime);
     }
 }
 
