@@ -185,6 +185,9 @@ public sealed class EventSystem : IEngineSystem
 
     public bool IsScreenPointOverWidget(Vector2 screenPoint) => RaycastTop(screenPoint) is not null;
 
+    /// <summary>The game's check before it acts on a pointer: false when the scene has no interface at all.</summary>
+    public static bool IsPointerOverInterface(int pointerId = 0) => Current?.IsPointerOverGameObject(pointerId) ?? false;
+
     private PointerState StateOf(int id)
     {
         if (!pointers.TryGetValue(id, out var s))
