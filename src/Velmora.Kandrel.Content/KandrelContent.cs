@@ -14,6 +14,7 @@ public static class KandrelContent
         var scenes = context.Scenes.Registry;
         scenes.Register("Empty", EmptyScene.Build);
         scenes.Register(SoundCheckScene.Name, SoundCheckScene.Build);
+        scenes.Register("WidgetGallery", WidgetGalleryScene.Build);
         scenes.Register(TestTrackScene.Name, TestTrackScene.Build);
         scenes.SetBuildOrder("Empty");
 
