@@ -39,7 +39,8 @@ public sealed partial class PhysicsWorld : IEngineSystem, IDisposable
         this.context = context;
         world = new World();
         world.SubstepCount = ReadSetting("physics.substeps", DefaultSubsteps, 2, 32);
-        world.Gravity = gravity;
+        // Gravity is ours: Jitter's acts a step late, and car forces must meet it in the same substep.
+        world.Gravity = JVector.Zero;
         multiThreaded = ReadSetting("physics.threads", 1, 1, 256) > 1;
         world.NarrowPhaseFilter = new ContactFilter(this);
         world.BroadPhaseFilter = new LayerFilter(this);
@@ -56,11 +57,7 @@ public sealed partial class PhysicsWorld : IEngineSystem, IDisposable
     public Vector3 Gravity
     {
         get => gravity;
-        set
-        {
-            gravity = value;
-            world.Gravity = value;
-        }
+        set => gravity = value;
     }
 
     public int SubstepCount
@@ -337,7 +334,7 @@ public sealed partial class PhysicsWorld : IEngineSystem, IDisposable
                 body.AngularVelocity = w;
             }
         }
-        body.AffectedByGravity = rb.UseGravity;
+        body.AffectedByGravity = false;
         float dt = context.Time.FixedDeltaTime;
         // Jitter damps per step; drag is per second.
         body.Damping = (Math.Clamp(rb.Drag * dt, 0f, 1f), Math.Clamp(rb.AngularDrag * dt, 0f, 1f));
@@ -418,6 +415,13 @@ public sealed partial class PhysicsWorld : IEngineSystem, IDisposable
     private static JSymmetricMatrix Scale(JSymmetricMatrix a, float k) =>
         new(a.M11 * k, a.M12 * k, a.M13 * k, a.M22 * k, a.M23 * k, a.M33 * k);
 
+    /// <summary>Sleeps at once, with the bodies resting on it; a sleeping body has no velocity.</summary>
+    internal void PutToSleep(Rigidbody rb)
+    {
+        if (rb.body is not { } body || body.MotionType == MotionType.Static) return;
+        world.ForceSleepIsland(body.Island);
+    }
+
     // Keeping bodies and transforms together.
 
     /// <summary>True when the object was moved by hand since the body last wrote its pose.</summary>
@@ -488,6 +492,7 @@ public sealed partial class PhysicsWorld : IEngineSystem, IDisposable
             rb.previousPosition = rb.Transform.Position;
             rb.previousRotation = rb.Transform.Rotation;
             rb.stepStartVelocity = body.Velocity;
+            rb.wakeRequested = false;
             if (rb.hasKinematicTarget) AimKinematic(rb, body, dt);
             var wheels = rb.wheels!;
             if (wheels.Count == 0 || rb.IsKinematic || !body.IsActive) continue;
@@ -544,16 +549,17 @@ public sealed partial class PhysicsWorld : IEngineSystem, IDisposable
             var body = rb.body!;
             if (rb.IsKinematic || !body.IsActive) continue;
             var push = rb.force * h + rb.acceleration * (rb.Mass * h);
-            if (push != Vector3.Zero) body.ApplyImpulse(push);
+            if (push != Vector3.Zero) body.ApplyImpulse(push, false);
             if (rb.torque != Vector3.Zero || rb.angularAcceleration != Vector3.Zero)
             {
                 var spin = rb.InverseInertiaTimes(rb.torque * h) + rb.angularAcceleration * h;
                 body.AngularVelocity = rb.Constrain(body.AngularVelocity + spin, linear: false);
             }
             var wheels = rb.wheels!;
-            if (wheels.Count == 0) continue;
             var g = rb.UseGravity ? gravity : Vector3.Zero;
             for (int w = 0; w < wheels.Count; w++) wheels[w].SubStep(body, rb, g, h);
+            // After the wheels, which already hold against it.
+            if (g != Vector3.Zero) body.ApplyImpulse(g * (rb.Mass * h), false);
         }
     }
 

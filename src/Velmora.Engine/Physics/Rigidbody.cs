@@ -43,6 +43,7 @@ public sealed class Rigidbody : Component
     internal Vector3 kinematicPosition;
     internal Quaternion kinematicRotation = Quaternion.Identity;
     internal bool hasKinematicRotation;
+    internal bool wakeRequested;
 
     /// <summary>Kilograms; wheels and colliders add nothing to it.</summary>
     public float Mass
@@ -185,11 +186,21 @@ public sealed class Rigidbody : Component
         ? Transform.Rotation
         : Quaternion.Slerp(previousRotation, Rotation, world.InterpolationFactor);
 
-    public bool IsSleeping => body is not null && !body.IsActive;
+    public bool IsSleeping => body is not null && !body.IsActive && !wakeRequested;
 
-    public void Sleep() => body?.SetActivationState(false);
+    public void Sleep()
+    {
+        wakeRequested = false;
+        world?.PutToSleep(this);
+    }
 
-    public void WakeUp() => body?.SetActivationState(true);
+    public void WakeUp()
+    {
+        if (body is null) return;
+        body.SetActivationState(true);
+        // Jitter wakes the body at its next step; it counts as awake from now.
+        wakeRequested = true;
+    }
 
     public void AddForce(Vector3 value, ForceMode mode = ForceMode.Force)
     {

@@ -180,7 +180,7 @@ public sealed class WheelCollider : Collider
         }
         load = MathF.Max(0f, load);
         var point = contact + up * ForceAppPointDistance;
-        jbody.ApplyImpulse(up * (load * h), point);
+        jbody.ApplyImpulse(up * (load * h), point, false);
 
         // Tyre frame on the ground.
         var n = groundNormal;
@@ -226,7 +226,7 @@ public sealed class WheelCollider : Collider
             s *= scale;
         }
 
-        jbody.ApplyImpulse(forward * p + side * s, point);
+        jbody.ApplyImpulse(forward * p + side * s, point, false);
         angularVelocity -= p * radius / inertia;
         spinDegrees = Mathf.Repeat(spinDegrees + angularVelocity * h * Mathf.Rad2Deg, 360f);
 
