@@ -31,6 +31,7 @@ public sealed partial class PhysicsWorld : IEngineSystem, IDisposable
     private readonly List<RigidBodyShape> shapeScratch = new();
     private int nextColliderId;
     private int stepIndex;
+    private int substepIndex;
     private bool disposed;
     private Vector3 gravity = new(0f, -9.81f, 0f);
 
@@ -542,6 +543,7 @@ public sealed partial class PhysicsWorld : IEngineSystem, IDisposable
 
     private void OnSubStep(TimeStep step)
     {
+        substepIndex++;
         float h = step.SubstepDt;
         for (int i = 0; i < bodies.Count; i++)
         {
@@ -557,7 +559,13 @@ public sealed partial class PhysicsWorld : IEngineSystem, IDisposable
             }
             var wheels = rb.wheels!;
             var g = rb.UseGravity ? gravity : Vector3.Zero;
-            for (int w = 0; w < wheels.Count; w++) wheels[w].SubStep(body, rb, g, h);
+            // All suspensions first, so one wheel's push does not rock the car under the next tyre.
+            for (int w = 0; w < wheels.Count; w++) wheels[w].Suspend(body, rb, g, h);
+            // Tyres take turns going first, so neither side of the car leads and it runs straight.
+            if ((substepIndex & 1) == 0)
+                for (int w = 0; w < wheels.Count; w++) wheels[w].Grip(body, rb, g, h);
+            else
+                for (int w = wheels.Count - 1; w >= 0; w--) wheels[w].Grip(body, rb, g, h);
             // After the wheels, which already hold against it.
             if (g != Vector3.Zero) body.ApplyImpulse(g * (rb.Mass * h), false);
         }

@@ -128,8 +128,14 @@ public sealed class WheelCollider : Collider
             out groundPoint, out groundNormal, out groundCollider);
     }
 
-    /// <summary>One substep of suspension, tyre and spin, as impulses on the body.</summary>
-    internal void SubStep(JRigidBody jbody, Rigidbody body, Vector3 gravity, float h)
+    // Between the suspension and tyre passes of a substep.
+    private Vector3 contactPoint;
+    private Vector3 forcePoint;
+    private Vector3 wheelUp;
+    private float load;
+
+    /// <summary>First pass of a substep: where the wheel meets the ground, and the suspension's push.</summary>
+    internal void Suspend(JRigidBody jbody, Rigidbody body, Vector3 gravity, float h)
     {
         var q = (Quaternion)jbody.Orientation;
         var com = (Vector3)jbody.Position;
@@ -137,9 +143,9 @@ public sealed class WheelCollider : Collider
         var top = origin + Vector3.Transform(localTop, q);
         var wheelRotation = q * localRotation;
         var up = Vector3.Transform(Vector3.UnitY, wheelRotation);
+        wheelUp = up;
         float radius = MathF.Max(Radius, 1e-3f);
         float travel = MathF.Max(SuspensionDistance, 0f);
-        float inertia = MathF.Max(0.5f * Mass * radius * radius, 1e-3f);
 
         float distance = float.PositiveInfinity;
         if (hasGround)
@@ -147,42 +153,47 @@ public sealed class WheelCollider : Collider
             float cosine = Vector3.Dot(up, groundNormal);
             if (cosine > 0.05f) distance = Vector3.Dot(top - groundPoint, groundNormal) / cosine;
         }
-
         if (!(distance <= travel + radius))
         {
             grounded = false;
             suspensionOffset = travel;
-            angularVelocity += motorTorque / inertia * h;
-            angularVelocity = Resist(angularVelocity, (BrakeTorque + WheelDampingRate * MathF.Abs(angularVelocity)) / inertia * h);
-            spinDegrees = Mathf.Repeat(spinDegrees + angularVelocity * h * Mathf.Rad2Deg, 360f);
+            load = 0f;
             return;
         }
 
         grounded = true;
         float compression = travel + radius - distance;
         suspensionOffset = Math.Clamp(travel - compression, 0f, travel);
-        var contact = top - up * distance;
-        var arm = contact - com;
-        var velocity = (Vector3)jbody.Velocity + Vector3.Cross(jbody.AngularVelocity, arm);
-        var groundBody = groundCollider?.boundBody;
-        if (groundBody?.body is { } other && !groundBody.IsKinematic)
-            velocity -= (Vector3)other.Velocity + Vector3.Cross(other.AngularVelocity, contact - (Vector3)other.Position);
+        contactPoint = top - up * distance;
+        var velocity = ContactVelocity(jbody);
 
-        // Suspension: carries the wheel's share of the weight at the rest point, springs about it.
+        // Carries the wheel's share of the weight at the rest point and springs about it.
         var spring = SuspensionSpring;
         float weight = sprungMass * MathF.Max(0f, -Vector3.Dot(gravity, up));
         float compressionSpeed = -Vector3.Dot(velocity, up);
-        float load = weight + spring.Spring * (compression - travel * spring.TargetPosition) + spring.Damper * compressionSpeed;
-        if (compression > travel)
-        {
-            // Bump stop: much stiffer once the travel is used up.
-            load += spring.Spring * 10f * (compression - travel);
-        }
-        load = MathF.Max(0f, load);
-        var point = contact + up * ForceAppPointDistance;
-        jbody.ApplyImpulse(up * (load * h), point, false);
+        float push = weight + spring.Spring * (compression - travel * spring.TargetPosition) + spring.Damper * compressionSpeed;
+        // Bump stop: much stiffer once the travel is used up.
+        if (compression > travel) push += spring.Spring * 10f * (compression - travel);
+        load = MathF.Max(0f, push);
+        forcePoint = contactPoint + up * ForceAppPointDistance;
+        jbody.ApplyImpulse(up * (load * h), forcePoint, false);
+    }
 
-        // Tyre frame on the ground.
+    /// <summary>Second pass of a substep, after every wheel's suspension: spin and tyre grip.</summary>
+    internal void Grip(JRigidBody jbody, Rigidbody body, Vector3 gravity, float h)
+    {
+        float radius = MathF.Max(Radius, 1e-3f);
+        float inertia = MathF.Max(0.5f * Mass * radius * radius, 1e-3f);
+        if (!grounded)
+        {
+            angularVelocity += motorTorque / inertia * h;
+            angularVelocity = Resist(angularVelocity, (BrakeTorque + WheelDampingRate * MathF.Abs(angularVelocity)) / inertia * h);
+            spinDegrees = Mathf.Repeat(spinDegrees + angularVelocity * h * Mathf.Rad2Deg, 360f);
+            return;
+        }
+
+        var up = wheelUp;
+        var wheelRotation = (Quaternion)jbody.Orientation * localRotation;
         var n = groundNormal;
         var steer = Quaternion.CreateFromAxisAngle(up, SteerAngle * Mathf.Deg2Rad);
         var forward = Vector3.Transform(Vector3.Transform(Vector3.UnitZ, wheelRotation), steer);
@@ -192,29 +203,58 @@ public sealed class WheelCollider : Collider
         var side = Vector3.Cross(n, forward);
 
         // Gravity joins the velocity during this substep: hold against it too, so a parked car does not creep.
-        var predicted = velocity + gravity * h;
+        var predicted = ContactVelocity(jbody) + gravity * h;
         float vLong = Vector3.Dot(predicted, forward);
         float vLat = Vector3.Dot(predicted, side);
 
         angularVelocity += motorTorque / inertia * h;
         float resisting = BrakeTorque + RollingResistance * load * radius + WheelDampingRate * MathF.Abs(angularVelocity);
-        angularVelocity = Resist(angularVelocity, resisting / inertia * h);
+        float holding = resisting / inertia * h;
 
-        float rim = angularVelocity * radius;
-        float slipSpeed = rim - vLong;
+        // Each tyre answers for the mass it carries: together the four stop a slide without overshooting it.
+        float carried = MathF.Max(sprungMass, body.Mass * 0.01f);
+        float wheelLong = radius * radius / inertia;
         float along = MathF.Max(MathF.Abs(vLong), LowSpeed);
-        float forwardSlip = -slipSpeed / along;
         float sidewaysSlip = MathF.Atan2(vLat, along);
 
-        var pointArm = point - com;
-        float bodyLong = InverseMassAlong(body, pointArm, forward);
-        float bodyLat = InverseMassAlong(body, pointArm, side);
-        float wheelLong = radius * radius / inertia;
+        // Nearly at rest the tyre sticks with all its grip, as rubber does; slip only grows with speed.
+        float groundSpeed = MathF.Sqrt(vLong * vLong + vLat * vLat);
+        float stick = Math.Clamp((LowSpeed - groundSpeed) / LowSpeed, 0f, 1f);
+        float latLimit = MathF.Max(SidewaysFriction.Evaluate(sidewaysSlip), SidewaysFriction.Peak * stick) * load * h;
+        float s = Math.Clamp(-vLat * carried, -latLimit, latLimit);
 
-        float longLimit = ForwardFriction.Evaluate(forwardSlip) * load * h;
-        float latLimit = SidewaysFriction.Evaluate(sidewaysSlip) * load * h;
-        float p = Math.Clamp(slipSpeed / (bodyLong + wheelLong), -longLimit, longLimit);
-        float s = Math.Clamp(-vLat / bodyLat, -latLimit, latLimit);
+        float p;
+        float forwardSlip;
+        bool locked = false;
+        if (!(holding < MathF.Abs(angularVelocity)))
+        {
+            // The brakes can hold the wheel still: the tyre then grips or skids on a locked wheel,
+            // as long as the road's pull on it does not overcome them.
+            float spare = holding - MathF.Abs(angularVelocity);
+            forwardSlip = vLong / along;
+            float limit = MathF.Max(ForwardFriction.Evaluate(forwardSlip), ForwardFriction.Peak * stick) * load * h;
+            p = Math.Clamp(-vLong * carried, -limit, limit);
+            if (MathF.Abs(p) * radius / inertia <= spare)
+            {
+                angularVelocity = 0f;
+                locked = true;
+            }
+            else angularVelocity = 0f;
+        }
+        else
+        {
+            angularVelocity = Resist(angularVelocity, holding);
+            p = 0f;
+            forwardSlip = 0f;
+        }
+
+        if (!locked)
+        {
+            float slipSpeed = angularVelocity * radius - vLong;
+            forwardSlip = -slipSpeed / along;
+            float limit = MathF.Max(ForwardFriction.Evaluate(forwardSlip), ForwardFriction.Peak * stick) * load * h;
+            p = Math.Clamp(slipSpeed / (1f / carried + wheelLong), -limit, limit);
+        }
 
         // One tyre, one patch of grip: pushing and cornering share it.
         float circle = MathF.Max(ForwardFriction.Peak, SidewaysFriction.Peak) * load * h;
@@ -226,13 +266,13 @@ public sealed class WheelCollider : Collider
             s *= scale;
         }
 
-        jbody.ApplyImpulse(forward * p + side * s, point, false);
-        angularVelocity -= p * radius / inertia;
+        jbody.ApplyImpulse(forward * p + side * s, forcePoint, false);
+        if (!locked) angularVelocity -= p * radius / inertia;
         spinDegrees = Mathf.Repeat(spinDegrees + angularVelocity * h * Mathf.Rad2Deg, 360f);
 
         hit = new WheelHit
         {
-            Point = contact,
+            Point = contactPoint,
             Normal = n,
             ForwardDir = forward,
             SidewaysDir = side,
@@ -243,17 +283,21 @@ public sealed class WheelCollider : Collider
         };
     }
 
+    /// <summary>Velocity of the tyre's contact patch over the ground, which may itself be moving.</summary>
+    private Vector3 ContactVelocity(JRigidBody jbody)
+    {
+        var velocity = (Vector3)jbody.Velocity + Vector3.Cross(jbody.AngularVelocity, contactPoint - (Vector3)jbody.Position);
+        var groundBody = groundCollider?.boundBody;
+        if (groundBody?.body is { } other && !groundBody.IsKinematic)
+            velocity -= (Vector3)other.Velocity + Vector3.Cross(other.AngularVelocity, contactPoint - (Vector3)other.Position);
+        return velocity;
+    }
+
     /// <summary>Slows a spin by at most <paramref name="amount"/> without turning it round.</summary>
     private static float Resist(float spin, float amount)
     {
         if (!(amount < MathF.Abs(spin))) return 0f;
         return spin - MathF.Sign(spin) * amount;
-    }
-
-    private static float InverseMassAlong(Rigidbody body, Vector3 arm, Vector3 direction)
-    {
-        var turn = Vector3.Cross(arm, direction);
-        return 1f / body.Mass + Vector3.Dot(turn, body.InverseInertiaTimes(turn));
     }
 
     /// <summary>Shares the body's mass out over its wheels so that together they hold it level at rest.</summary>
