@@ -132,7 +132,6 @@ public sealed partial class PhysicsWorld
                 Reset(pair.ForA, pair.B, pair.A);
                 Reset(pair.ForB, pair.A, pair.B);
             }
-            // Jitter's normal points from the second body to the first.
             bool firstIsA = pair.A == first;
             var origin = (Vector3)(BodyOf(first)?.Position ?? JVector.Zero);
             AddContact(pair, ref data.Contact0, data.UsageMask & 1u, origin, firstIsA, substeps);
@@ -181,13 +180,14 @@ public sealed partial class PhysicsWorld
     {
         if (used == 0) return;
         var point = origin + (Vector3)contact.RelativePosition1;
+        // The contact normal points from the first body towards the second.
         var normal = (Vector3)contact.Normal;
-        var impulse = normal * (contact.Impulse * substeps);
-        var towardA = firstIsA ? normal : -normal;
+        var towardA = firstIsA ? -normal : normal;
+        float push = MathF.Abs(contact.Impulse) * substeps;
         pair.ForA.contacts.Add(new ContactPoint { Point = point, Normal = towardA, Separation = 0f });
         pair.ForB.contacts.Add(new ContactPoint { Point = point, Normal = -towardA, Separation = 0f });
-        pair.ForA.Impulse += firstIsA ? impulse : -impulse;
-        pair.ForB.Impulse += firstIsA ? -impulse : impulse;
+        pair.ForA.Impulse += towardA * push;
+        pair.ForB.Impulse -= towardA * push;
     }
 
     // Delivery to the behaviours of the collider's object and of its body's object.

@@ -70,7 +70,8 @@ public sealed partial class PhysicsWorld
         bool found = float.IsPositiveInfinity(maxDistance)
             ? world.DynamicTree.RayCast(origin, direction, preFilter, postFilter, out proxy, out normal, out distance)
             : world.DynamicTree.RayCast(origin, direction, maxDistance, preFilter, postFilter, out proxy, out normal, out distance);
-        if (found || !sawTriangle || queryCollect) return found;
+        bool any = queryCollect ? hitScratch.Count > 0 : found;
+        if (any || !sawTriangle) return found;
         var aside = Vector3.Cross(direction, MathF.Abs(direction.Y) < 0.9f ? Vector3.UnitY : Vector3.UnitX);
         var nudged = origin + Vector3.Normalize(aside) * EdgeNudge;
         return float.IsPositiveInfinity(maxDistance)

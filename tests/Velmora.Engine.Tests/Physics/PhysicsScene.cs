@@ -1,6 +1,6 @@
 using Velmora.Engine;
 
-namespace Velmora.Engine.Tests.Physics;
+namespace Velmora.Engine.Tests;
 
 /// <summary>A headless game stepping once per frame at the physics rate, with small scene pieces.</summary>
 public sealed class PhysicsScene : IDisposable
@@ -62,6 +62,8 @@ public sealed class ContactLog : Behaviour
     public readonly List<Collision> Collisions = new();
     public Vector3 FirstImpactVelocity;
     public Vector3 FirstImpactNormal;
+    public Vector3 FirstImpactPoint;
+    public Vector3 FirstImpactImpulse;
     public int FirstImpactContacts;
 
     public override void OnTriggerEnter(Collider other) => Events.Add("trigger enter " + other.Name);
@@ -75,6 +77,8 @@ public sealed class ContactLog : Behaviour
             FirstImpactVelocity = collision.RelativeVelocity;
             FirstImpactContacts = collision.ContactCount;
             FirstImpactNormal = collision.ContactCount > 0 ? collision.GetContact(0).Normal : Vector3.Zero;
+            FirstImpactPoint = collision.ContactCount > 0 ? collision.GetContact(0).Point : Vector3.Zero;
+            FirstImpactImpulse = collision.Impulse;
         }
         Events.Add("collision enter " + collision.Collider.Name);
     }

@@ -1,6 +1,6 @@
 using Velmora.Engine;
 
-namespace Velmora.Engine.Tests.Physics;
+namespace Velmora.Engine.Tests;
 
 public class RigidbodyTests
 {

@@ -1,6 +1,6 @@
 using Velmora.Engine;
 
-namespace Velmora.Engine.Tests.Physics;
+namespace Velmora.Engine.Tests;
 
 /// <summary>
 /// The four-wheel test car: a 1,500 kg body with a box shell and four wheel colliders (0, 1 front,

@@ -1,7 +1,7 @@
 using Velmora.Engine;
 using Xunit.Abstractions;
 
-namespace Velmora.Engine.Tests.Physics;
+namespace Velmora.Engine.Tests;
 
 public class WheelColliderTests(ITestOutputHelper output)
 {
