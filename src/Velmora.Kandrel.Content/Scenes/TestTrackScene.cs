@@ -21,20 +21,21 @@ public static class TestTrackScene
     {
         var t = Track;
         var materials = new TrackMaterials();
-        Part("Ground", t.Ground, [materials.Ground]);
-        Part("Track Surface", t.Surface, materials.Surface);
-        Part("Track Walls", t.Walls, materials.Walls);
-        Part("Scenery", t.Scenery, materials.Scenery);
+        Part("Ground", t.Ground, [materials.Ground], solid: true);
+        Part("Track Surface", t.Surface, materials.Surface, solid: true);
+        Part("Track Walls", t.Walls, materials.Walls, solid: true);
+        Part("Scenery", t.Scenery, materials.Scenery, solid: false);
 
         var spawn = new GameObject("Spawn Point");
         spawn.Transform.SetPositionAndRotation(t.StartPosition + new Vector3(0, 0.3f, 0), t.StartRotation);
     }
 
-    private static GameObject Part(string name, Mesh mesh, Material[] materials)
+    private static GameObject Part(string name, Mesh mesh, Material[] materials, bool solid)
     {
         var part = new GameObject(name);
         part.AddComponent<MeshFilter>().SharedMesh = mesh;
         part.AddComponent<MeshRenderer>().SharedMaterials = materials;
+        if (solid) part.AddComponent<MeshCollider>().SharedMesh = mesh;
         return part;
     }
 }

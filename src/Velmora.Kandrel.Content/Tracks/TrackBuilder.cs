@@ -11,7 +11,8 @@ public static class TrackBuilder
     public static TrackModel Build(TrackLayout layout)
     {
         var (centre, directions, length) = SampleCentreLine(layout.ControlPoints, layout.Step);
-        for (int i = 0; i < centre.Length; i++) centre[i].Y += RoadLift;
+        // The curve dips a little where flat ground meets a climb; the road never goes under the grass.
+        for (int i = 0; i < centre.Length; i++) centre[i].Y = MathF.Max(0f, centre[i].Y) + RoadLift;
         return new TrackModel
         {
             Layout = layout,
