@@ -12,9 +12,6 @@ internal interface IKD_CameraCar
 
     bool nitroOn { get; }
 
-    /// <summary>World velocity of the car body, metres per second.</summary>
-    Vector3 bodyVelocity { get; }
-
     void NitroOn();
 
     void NitroOff();

@@ -38,7 +38,7 @@ public sealed class KD_CarCamera : Behaviour
     public float DefaultFOV = 60f;
     public Vector3 rotationVector;
     public Vector3 position;
-    internal IKD_CameraCar? carBody;
+    public Rigidbody? carBody;
     public float maxRotation = 8f;
     public float rotationSpeed = 20f;
     public float rotation;
@@ -80,9 +80,8 @@ public sealed class KD_CarCamera : Behaviour
         if (car is null)
         {
             car = Transform.Parent;
-            carBody = car?.GameObject.GetComponent<IKD_CameraCar>();
+            carBody = car?.GameObject.GetComponent<Rigidbody>();
         }
-        carBody ??= carController;
 
         if (carCamera is not null) camStartPos = carCamera.Transform.LocalPosition;
     }
@@ -128,7 +127,7 @@ public sealed class KD_CarCamera : Behaviour
     {
         if (car is null || cameraType != CameraType.CarCamera) return;
 
-        var velocity = carBody?.bodyVelocity ?? Vector3.Zero;
+        var velocity = carBody?.Velocity ?? Vector3.Zero;
         float v = 0f;
         // Only a car already rolling backwards turns the view round, so a tap of brake does not.
         if (car.InverseTransformDirection(velocity).Z < -0.5f)
@@ -145,15 +144,17 @@ public sealed class KD_CarCamera : Behaviour
         if (car is null || cameraType != CameraType.CarCamera) return;
         float dt = Time.DeltaTime;
 
+        // Follow the car where it is drawn (between physics steps), so the view does not judder.
+        var carPosition = carBody is not null && carBody.Transform == car ? carBody.InterpolatedPosition : car.Position;
         float wantedYaw = rotationVector.Y;
         float yaw = Mathf.LerpAngle(Transform.EulerAngles.Y, wantedYaw, rotationDamping * dt);
-        float dampedHeight = Mathf.Lerp(Transform.Position.Y, car.Position.Y + height, heightDamping * dt);
+        float dampedHeight = Mathf.Lerp(Transform.Position.Y, carPosition.Y + height, heightDamping * dt);
 
         var back = Vector3.Transform(Vector3.UnitZ, Rotations.Euler(0f, yaw, 0f)) * distance;
-        var placed = car.Position - back;
+        var placed = carPosition - back;
         position = placed with { Y = dampedHeight };
         Transform.Position = Vector3.Lerp(placed, position, cameraFollowSpeed);
-        Transform.LookAt(car.Position);
+        Transform.LookAt(carPosition);
 
         // The swing reads the keyboard and gamepad directly: touch steering never swings the view.
         float steer = Input.GetAxis("Horizontal");

@@ -12,14 +12,15 @@ public sealed class CarCameraTests
         float carForwardSpeed, float stickDown, bool swingsRound)
     {
         using var rig = new ChaseRig();
-        rig.Car.bodyVelocity = new Vector3(0, 0, carForwardSpeed);
+        rig.Body.Velocity = new Vector3(0, 0, carForwardSpeed);
         rig.Host.Input.SetGamepadAxis(GamepadAxis.LeftY, stickDown);
 
         rig.Host.Step(300);
 
         Assert.Equal(swingsRound ? 180f : 0f, rig.Rig.rotationVector.Y, 3);
         Assert.Equal(swingsRound, rig.RigSeenFromCar.Z > 0f);
-        Assert.Equal(rig.Rig.distance, MathF.Abs(rig.RigSeenFromCar.Z), 1);
+        // The rig follows the car where it is drawn, up to one physics step behind its body.
+        Assert.InRange(MathF.Abs(rig.RigSeenFromCar.Z), rig.Rig.distance - 0.15f, rig.Rig.distance + 0.15f);
     }
 
     [Fact]
@@ -95,7 +96,7 @@ public sealed class CarCameraTests
         rig.Host.Step(5);
         Assert.Equal(60f, rig.Chase.FieldOfView);
 
-        rig.Car.bodyVelocity = new Vector3(0, 0, 40f);
+        rig.Body.Velocity = new Vector3(0, 0, 40f);
         rig.Car.speed = 89f;
         rig.Host.Step(5);
         Assert.Equal(60f + 40f * 20f * 0.02f, rig.Chase.FieldOfView, 3);

@@ -7,6 +7,7 @@ internal sealed class ChaseRig : IDisposable
 {
     public readonly HeadlessHost Host = new(frameTime: 0.02f);
     public FakeCar Car = null!;
+    public Rigidbody Body = null!;
     public KD_CarCamera Rig = null!;
     public Engine.Camera Chase = null!, Helmet = null!, LookBack = null!;
     public GameObject RearMirror = null!, SideMirrors = null!, Arrow = null!;
@@ -18,6 +19,8 @@ internal sealed class ChaseRig : IDisposable
         {
             var carObject = new GameObject("Player Car");
             Car = carObject.AddComponent<FakeCar>();
+            Body = carObject.AddComponent<Rigidbody>();
+            Body.UseGravity = false;
             Arrow = Child(carObject, "Player Arrow");
             RearMirror = Child(carObject, "Rear Mirror");
             SideMirrors = Child(carObject, "Side Mirrors");
@@ -58,7 +61,6 @@ internal sealed class FakeCar : Behaviour, IKD_CameraCar
     public float speed { get; set; }
     public float topSpeed { get; set; } = 100f;
     public bool nitroOn { get; set; }
-    public Vector3 bodyVelocity { get; set; }
     public int nitroPresses;
 
     public void NitroOn()
