@@ -13,6 +13,7 @@ public static class KandrelContent
     {
         var scenes = context.Scenes.Registry;
         scenes.Register("Empty", EmptyScene.Build);
+        scenes.Register("Showroom", ShowroomScene.Build);
         scenes.SetBuildOrder("Empty");
     }
 }

@@ -179,7 +179,8 @@ public sealed class MeshBuilder
             }
         }
         int row = k + 1;
-        int first = subMeshes[Math.Min(SubMesh, subMeshes.Count - 1)].Count;
+        while (subMeshes.Count <= SubMesh) subMeshes.Add(new());
+        int first = subMeshes[SubMesh].Count;
         for (int r = 0; r < rings.Count - 1; r++)
         {
             for (int i = 0; i < k; i++)
@@ -189,6 +190,20 @@ public sealed class MeshBuilder
                 AddTriangle(a, a + row + 1, a + row);
             }
         }
+        // Whichever way the rings run, the tube's faces must point outwards.
+        var list = subMeshes[SubMesh];
+        var ringCentre = Vector3.Zero;
+        foreach (var p in rings[0]) ringCentre += p;
+        ringCentre /= k;
+        float outward = 0f;
+        for (int i = first; i + 2 < list.Count && i < first + 6 * k; i += 3)
+        {
+            var a = vertices[list[i]];
+            var face = Vector3.Cross(vertices[list[i + 1]] - a, vertices[list[i + 2]] - a);
+            outward += Vector3.Dot(face, a - new Vector3(ringCentre.X, ringCentre.Y, a.Z));
+        }
+        if (outward < 0f)
+            for (int i = first; i + 2 < list.Count; i += 3) (list[i + 1], list[i + 2]) = (list[i + 2], list[i + 1]);
         SmoothNormals(start, vertices.Count, SubMesh, first);
         if (!capEnds) return;
         AddCap(rings[0], towardsMinusZ: true);

@@ -31,7 +31,11 @@ public sealed class TrailRenderer : Renderer
 
     public void Clear() => points.Clear();
 
-    public override void OnEnable() => points.Clear();
+    public override void OnEnable()
+    {
+        base.OnEnable();
+        points.Clear();
+    }
 
     public override void LateUpdate()
     {
