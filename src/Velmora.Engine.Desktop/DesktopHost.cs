@@ -175,7 +175,30 @@ public static unsafe class DesktopHost
         if (!OperatingSystem.IsLinux() && !OperatingSystem.IsFreeBSD()) return null;
         bool x11 = !string.IsNullOrEmpty(System.Environment.GetEnvironmentVariable("DISPLAY"));
         bool wayland = !string.IsNullOrEmpty(System.Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"));
-        return x11 || wayland ? null : NoWindowText("there is no display (DISPLAY is not set)");
+        if (!x11) return wayland ? null : NoWindowText("there is no display (DISPLAY is not set)");
+        // raylib crashes instead of failing when the X server cannot be reached, so ask X first.
+        return X11DisplayOpens() is false
+            ? NoWindowText($"the display '{System.Environment.GetEnvironmentVariable("DISPLAY")}' cannot be reached")
+            : null;
+    }
+
+    /// <summary>Whether the X display opens; null when the X library is not there to ask.</summary>
+    private static bool? X11DisplayOpens()
+    {
+        if (!System.Runtime.InteropServices.NativeLibrary.TryLoad("libX11.so.6", out var lib)) return null;
+        try
+        {
+            if (!System.Runtime.InteropServices.NativeLibrary.TryGetExport(lib, "XOpenDisplay", out var open)
+                || !System.Runtime.InteropServices.NativeLibrary.TryGetExport(lib, "XCloseDisplay", out var close)) return null;
+            var display = ((delegate* unmanaged<nint, nint>)open)(0);
+            if (display == 0) return false;
+            ((delegate* unmanaged<nint, int>)close)(display);
+            return true;
+        }
+        finally
+        {
+            System.Runtime.InteropServices.NativeLibrary.Free(lib);
+        }
     }
 
     private static string NoWindowText(string why) =>

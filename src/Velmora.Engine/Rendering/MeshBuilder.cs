@@ -109,8 +109,8 @@ public sealed class MeshBuilder
         for (int i = 0; i < segments; i++)
         {
             int a = start + 2 * i;
-            AddTriangle(a, a + 2, a + 3);
-            AddTriangle(a, a + 3, a + 1);
+            AddTriangle(a, a + 3, a + 2);
+            AddTriangle(a, a + 1, a + 3);
         }
         SubMesh = capSubMesh;
         foreach (float side in new[] { -1f, 1f })
