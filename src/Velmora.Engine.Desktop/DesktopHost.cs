@@ -25,7 +25,9 @@ public static unsafe class DesktopHost
         }
 
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        var flags = ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint;
+        // Multisampling costs a software rasteriser more than the whole scene, so it is only asked of a GPU.
+        bool software = SoftwareRendererAhead();
+        var flags = ConfigFlags.ResizableWindow | (software ? 0 : ConfigFlags.Msaa4xHint);
         if (!options.NoVsync) flags |= ConfigFlags.VSyncHint;
         Raylib.SetConfigFlags(flags);
         Raylib.InitWindow(StartWidth, StartHeight, Title);
@@ -161,6 +163,22 @@ public static unsafe class DesktopHost
             renderer.Dispose();
             GpuTextures.Unload();
         }
+    }
+
+    /// <summary>
+    /// On Linux, opens a hidden window for a moment to learn whether OpenGL runs on a GPU or in
+    /// software (virtual screens, machines without drivers). Elsewhere a GPU is taken for granted.
+    /// </summary>
+    private static bool SoftwareRendererAhead()
+    {
+        if (!OperatingSystem.IsLinux()) return false;
+        Raylib.SetConfigFlags(ConfigFlags.HiddenWindow);
+        Raylib.InitWindow(64, 64, Title);
+        if (!Raylib.IsWindowReady()) return false;
+        GlNative.Load();
+        bool software = GlNative.IsSoftwareRenderer(GlNative.Renderer());
+        Raylib.CloseWindow();
+        return software;
     }
 
     private static float FrameTime()

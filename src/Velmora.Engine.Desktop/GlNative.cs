@@ -14,6 +14,7 @@ internal static unsafe class GlNative
     private static delegate* unmanaged<uint, void> enable;
     private static delegate* unmanaged<uint, void> disable;
     private static delegate* unmanaged<uint, void> clear;
+    private static delegate* unmanaged<uint, byte*> getString;
 
     public static void Load()
     {
@@ -26,9 +27,25 @@ internal static unsafe class GlNative
             if (NativeLibrary.TryGetExport(lib, "glEnable", out var e)) enable = (delegate* unmanaged<uint, void>)e;
             if (NativeLibrary.TryGetExport(lib, "glDisable", out var d)) disable = (delegate* unmanaged<uint, void>)d;
             if (NativeLibrary.TryGetExport(lib, "glClear", out var c)) clear = (delegate* unmanaged<uint, void>)c;
+            if (NativeLibrary.TryGetExport(lib, "glGetString", out var g)) getString = (delegate* unmanaged<uint, byte*>)g;
             if (enable != null && disable != null && clear != null) return;
         }
     }
+
+    /// <summary>The name of the GPU or software rasteriser of the current context ("llvmpipe (LLVM 15.0.6, 256 bits)").</summary>
+    public static string Renderer()
+    {
+        const uint GlRenderer = 0x1F01;
+        if (getString == null) return "";
+        var p = getString(GlRenderer);
+        return p == null ? "" : new string((sbyte*)p);
+    }
+
+    public static bool IsSoftwareRenderer(string renderer) =>
+        renderer.Contains("llvmpipe", StringComparison.OrdinalIgnoreCase)
+        || renderer.Contains("softpipe", StringComparison.OrdinalIgnoreCase)
+        || renderer.Contains("swrast", StringComparison.OrdinalIgnoreCase)
+        || renderer.Contains("SWR", StringComparison.Ordinal);
 
     public static void SetMultisample(bool on)
     {

@@ -44,6 +44,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
         public bool TwoSided;
         public bool Additive;
         public bool Particles;
+        public Vector3 Centre;
+        public float Radius;
     }
 
     private sealed class FarthestFirst : IComparer<DrawItem>
@@ -91,6 +93,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private int effectWidth, effectHeight;
     private bool historyValid;
     private int multisample = -1;
+    private int uploadedLights = -1;
+    private long uploadedSignature;
 
     public SceneRenderer()
     {
@@ -303,29 +307,44 @@ internal sealed unsafe class SceneRenderer : IDisposable
         SetVec3(s.Shader, s.AmbientGround, Rgb(env.AmbientGroundColor));
         SetVec3(s.Shader, s.SkyColor, Rgb(env.SkyColor));
 
-        // The nearest lit bulbs to the camera; a far street lamp matters less than a brake light.
+        if (s != lit) return;
+        // Bulbs that can reach anything this camera draws; each object then takes the ones that reach it.
         pointLights.Clear();
+        float reach = MathF.Min(camera.FarClip, QualitySettings.Of(context).Current.DrawDistance);
         foreach (var l in Light.EnabledIn(context))
         {
             if (l.Type != LightType.Point || l.Intensity <= 0f || !camera.DrawsLayer(l.GameObject.Layer)) continue;
+            var p = l.Transform.Position;
+            if (Vector3.Distance(p, eye) - l.Range > reach || !InFrustum(p, l.Range)) continue;
             pointLights.Add(l);
         }
         if (pointLights.Count > Shaders.MaxPointLights)
             pointLights.Sort((a, b) => Vector3.DistanceSquared(a.Transform.Position, eye).CompareTo(Vector3.DistanceSquared(b.Transform.Position, eye)));
-        int n = Math.Min(pointLights.Count, Shaders.MaxPointLights);
-        for (int i = 0; i < n; i++)
+        uploadedLights = -1;
+    }
+
+    /// <summary>Gives the lit shader the (at most eight) point lights that reach an object, nearest first.</summary>
+    private void SetObjectLights(Vector3 centre, float radius)
+    {
+        int n = 0;
+        long signature = 0;
+        for (int i = 0; i < pointLights.Count && n < Shaders.MaxPointLights; i++)
         {
             var l = pointLights[i];
             var p = l.Transform.Position;
-            pointPos[i] = new Vector4(p, MathF.Max(l.Range, 0.01f));
-            pointColor[i] = Rgb(l.Color) * l.Intensity;
+            if (Vector3.Distance(p, centre) > l.Range + radius) continue;
+            pointPos[n] = new Vector4(p, MathF.Max(l.Range, 0.01f));
+            pointColor[n] = Rgb(l.Color) * l.Intensity;
+            signature = signature * 31 + i + 1;
+            n++;
         }
-        Raylib.SetShaderValue(s.Shader, s.PointCount, n, ShaderUniformDataType.Int);
-        if (n > 0)
-        {
-            fixed (Vector4* pp = pointPos) Raylib.SetShaderValueV(s.Shader, s.PointPos, pp, ShaderUniformDataType.Vec4, n);
-            fixed (Vector3* pc = pointColor) Raylib.SetShaderValueV(s.Shader, s.PointColor, pc, ShaderUniformDataType.Vec3, n);
-        }
+        if (n == uploadedLights && signature == uploadedSignature) return;
+        uploadedLights = n;
+        uploadedSignature = signature;
+        Raylib.SetShaderValue(lit.Shader, lit.PointCount, n, ShaderUniformDataType.Int);
+        if (n == 0) return;
+        fixed (Vector4* pp = pointPos) Raylib.SetShaderValueV(lit.Shader, lit.PointPos, pp, ShaderUniformDataType.Vec4, n);
+        fixed (Vector3* pc = pointColor) Raylib.SetShaderValueV(lit.Shader, lit.PointColor, pc, ShaderUniformDataType.Vec3, n);
     }
 
     private void DrawSky(SceneLighting env, Matrix4x4 viewProjection, Vector3 eye, Vector3 sun, Vector3 sunColor)
@@ -393,7 +412,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
             // A mesh with more sub-meshes than materials draws the extra ones with the last material.
             var material = r.PeekMaterial(Math.Min(s, r.MaterialCount - 1));
             if (material is null) continue;
-            var item = new DrawItem { Buffer = b, Material = material, World = world, Distance = distance };
+            var item = new DrawItem { Buffer = b, Material = material, World = world, Distance = distance, Centre = centre, Radius = radius };
             if (material.Transparent) transparent.Add(item);
             else opaque.Add(item);
         }
@@ -407,7 +426,10 @@ internal sealed unsafe class SceneRenderer : IDisposable
         if (b.IsEmpty) return;
         float distance = Vector3.Distance(b.Center, eye);
         if (distance - b.Radius > reach || !InFrustum(b.Center, b.Radius)) return;
-        transparent.Add(new DrawItem { Buffer = b, Material = material, World = Matrix4x4.Identity, Distance = distance, TwoSided = true });
+        transparent.Add(new DrawItem
+        {
+            Buffer = b, Material = material, World = Matrix4x4.Identity, Distance = distance, TwoSided = true, Centre = b.Center, Radius = b.Radius,
+        });
     }
 
     private void GatherParticles(ParticleSystemRenderer renderer, Camera camera, Vector3 eye, float budget)
@@ -453,7 +475,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         transparent.Add(new DrawItem
         {
             Buffer = buffer, Material = material, World = Matrix4x4.Identity, Distance = Vector3.Distance(buffer.Center, eye),
-            TwoSided = true, Additive = renderer.Additive, Particles = true,
+            TwoSided = true, Additive = renderer.Additive, Particles = true, Centre = buffer.Center, Radius = buffer.Radius,
         });
     }
 
@@ -462,6 +484,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         var m = item.Material;
         bool isParticle = item.Particles;
         var s = m.Shader == ShaderKind.Lit ? lit : unlit;
+        if (s == lit) SetObjectLights(item.Centre, item.Radius);
         var color = m.BaseColor;
         if (m.Shader == ShaderKind.Unlit && !isParticle)
         {

@@ -66,6 +66,13 @@ internal static class Shaders
         void main()
         {
             vec4 albedo = texture(texture0, fragTexCoord) * baseColor * fragColor;
+            // Far out the fog hides everything: skip the lighting there.
+            float fogD = max(length(viewPos - fragPosition) - fogStart, 0.0) * fogDensity;
+            if (fogD > 2.4 && opaque > 0.5)
+            {
+                finalColor = vec4(fogColor, 1.0);
+                return;
+            }
             vec3 n = normalize(fragNormal);
             vec3 v = normalize(viewPos - fragPosition);
             if (dot(n, v) < -0.2) n = -n;

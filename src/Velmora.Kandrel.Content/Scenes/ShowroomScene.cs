@@ -40,9 +40,10 @@ public static class ShowroomScene
         cam.FarClip = 800f;
         var orbit = camera.AddComponent<ShowroomOrbit>();
         orbit.Target = new Vector3(0, 0.55f, 0);
-        orbit.Distance = 8.2f;
-        orbit.Height = 2.1f;
-        orbit.StartAngle = 38f;
+        orbit.Distance = 8.4f;
+        orbit.Height = 2.4f;
+        // Three-quarters from the front when the smoke check takes its picture at five seconds.
+        orbit.StartAngle = -2f;
         orbit.DegreesPerSecond = 6f;
     }
 
@@ -54,9 +55,20 @@ public static class ShowroomScene
             Smoothness = 0.15f,
             MainTexture = FloorTexture(),
         };
-        var ground = new GameObject("Ground");
-        ground.AddComponent<MeshFilter>().SharedMesh = MeshBuilder.Grid(900f, 900f, 90, uvScale: 150f);
-        ground.AddComponent<MeshRenderer>().SharedMaterial = concrete;
+        // In tiles, so tiles behind the camera are skipped and only those near the car take its lamps.
+        const int tiles = 9;
+        const float tileSize = 100f;
+        var tileMesh = MeshBuilder.Grid(tileSize, tileSize, 10, uvScale: tileSize / 6f);
+        for (int x = 0; x < tiles; x++)
+        {
+            for (int z = 0; z < tiles; z++)
+            {
+                var ground = new GameObject("Ground");
+                ground.AddComponent<MeshFilter>().SharedMesh = tileMesh;
+                ground.AddComponent<MeshRenderer>().SharedMaterial = concrete;
+                ground.Transform.Position = new Vector3((x - tiles / 2) * tileSize, 0, (z - tiles / 2) * tileSize);
+            }
+        }
 
         var deck = new MeshBuilder();
         deck.AddCylinderX(Vector3.Zero, 3.2f, 0.06f, 64, capSubMesh: 0);
@@ -64,8 +76,8 @@ public static class ShowroomScene
         turntable.AddComponent<MeshFilter>().SharedMesh = deck.ToMesh("Turntable");
         turntable.AddComponent<MeshRenderer>().SharedMaterial = new Material("Turntable")
         {
-            Color = new Color(0.16f, 0.17f, 0.19f),
-            Smoothness = 0.7f,
+            Color = new Color(0.42f, 0.43f, 0.45f),
+            Smoothness = 0.55f,
         };
         turntable.Transform.Position = new Vector3(0, 0.03f, 0);
         turntable.Transform.Rotation = Rotations.Euler(0, 0, 90f);
@@ -190,37 +202,26 @@ public static class ShowroomCar
         (0.20f, 0.77f, 0.86f, 1.36f), (0.55f, 0.80f, 0.86f, 1.22f), (1.08f, 0.85f, 0.84f, 0.92f),
     ];
 
-    private static readonly (float z, float hw, float bottom, float top)[] RoofStations =
-    [
-        (-0.98f, 0.55f, 1.17f, 1.29f), (-0.50f, 0.57f, 1.27f, 1.385f), (0.20f, 0.57f, 1.26f, 1.375f), (0.48f, 0.56f, 1.16f, 1.26f),
-    ];
-
     public static GameObject Build(string name, Color paint)
     {
         var root = new GameObject(name);
         var bodyPaint = new Material("Body Paint") { Color = paint, Smoothness = 0.88f };
-        var glass = new Material("Glass") { Color = new Color(0.08f, 0.12f, 0.16f, 0.5f), Smoothness = 0.96f, Transparent = true };
+        var glass = new Material("Glass") { Color = new Color(0.05f, 0.08f, 0.11f, 0.62f), Smoothness = 0.96f, Transparent = true };
         var trim = new Material("Trim") { Color = new Color(0.05f, 0.05f, 0.055f), Smoothness = 0.35f };
         var headlamp = Lamp("Headlamp", new Color(1f, 0.96f, 0.84f), new Color(1.3f, 1.25f, 1.1f));
         var taillamp = Lamp("Tail Lamp", new Color(0.8f, 0.05f, 0.03f), new Color(1.2f, 0.06f, 0.03f));
 
         var body = new MeshBuilder();
         body.AddLoft(Rings(BodyStations, 28, exponent: 5f, taper: 0.10f, bulge: 0.11f));
-        body.SubMesh = 1;
-        body.AddLoft(Rings(RoofStations, 20, exponent: 6f, taper: 0.05f, bulge: 0.02f));
         body.SubMesh = 2;
-        body.AddBox(new Vector3(0, 0.46f, 2.2f), new Vector3(0.82f, 0.13f, 0.12f)); // grille
+        body.AddBox(new Vector3(0, 0.46f, 2.215f), new Vector3(0.82f, 0.13f, 0.12f)); // grille
+        body.AddBox(new Vector3(0, 1.02f, -0.25f), new Vector3(1.0f, 0.25f, 1.5f)); // dark cabin, seen through the glass
         body.AddBox(new Vector3(0, 0.27f, -2.16f), new Vector3(1.35f, 0.10f, 0.14f)); // rear diffuser
-        foreach (float side in new[] { -1f, 1f })
-        {
-            body.AddBox(new Vector3(side * 0.89f, 0.25f, 0f), new Vector3(0.08f, 0.07f, 1.9f)); // side sill
-            body.AddBox(new Vector3(side * 0.84f, 1.0f, 0.98f), new Vector3(0.16f, 0.07f, 0.10f)); // mirror
-        }
         AddPart(root, "Body", body.ToMesh("Car Body"), bodyPaint, bodyPaint, trim);
 
         var cabin = new MeshBuilder();
         cabin.AddLoft(Rings(CabinStations, 24, exponent: 3.2f, taper: 0.30f, bulge: 0.0f));
-        AddPart(root, "Glass", cabin.ToMesh("Car Glass"), glass);
+        AddPart(root, "Cabin", SplitRoof(cabin.ToMesh("Car Cabin")), bodyPaint, glass);
 
         var front = new MeshBuilder();
         var rear = new MeshBuilder();
@@ -294,6 +295,37 @@ public static class ShowroomCar
         return root;
     }
 
+    /// <summary>Faces on top of the cabin between the pillars become painted roof (part 0), the rest glass (part 1).</summary>
+    private static Mesh SplitRoof(Mesh cabin)
+    {
+        var v = cabin.Vertices;
+        var roof = new List<int>();
+        var windows = new List<int>();
+        var tris = cabin.GetTriangles(0);
+        // The loft lays each quad as two triangles in a row: decide per quad so the roof line stays straight.
+        for (int i = 0; i + 5 < tris.Length; i += 6)
+        {
+            var n = Vector3.Zero;
+            var m = Vector3.Zero;
+            for (int k = 0; k < 6; k += 3)
+            {
+                var a = v[tris[i + k]];
+                var b = v[tris[i + k + 1]];
+                var c = v[tris[i + k + 2]];
+                n += Vector3.Cross(b - a, c - a);
+                m += (a + b + c) / 6f;
+            }
+            bool top = Vector3.Normalize(n).Y > 0.72f && m.Z > -0.95f && m.Z < 0.42f;
+            var list = top ? roof : windows;
+            for (int k = 0; k < 6; k++) list.Add(tris[i + k]);
+        }
+        for (int i = tris.Length - tris.Length % 6; i < tris.Length; i++) windows.Add(tris[i]);
+        cabin.SubMeshCount = 2;
+        cabin.SetTriangles(roof.ToArray(), 0);
+        cabin.SetTriangles(windows.ToArray(), 1);
+        return cabin;
+    }
+
     private static Material Lamp(string name, Color color, Color glow)
     {
         var m = new Material(name) { Color = color, Smoothness = 0.9f };
@@ -337,14 +369,14 @@ public static class ShowroomCar
 
     private static Mesh ShadowDisc(float halfWidth, float halfLength)
     {
-        var b = new MeshBuilder { Color = new Color(0, 0, 0, 0.6f) };
+        var b = new MeshBuilder { Color = new Color(0, 0, 0, 0.8f) };
         int c = b.AddVertex(Vector3.Zero, Vector3.UnitY, new Vector2(0.5f, 0.5f));
         const int n = 40;
         int mid = b.VertexCount;
         for (int i = 0; i < n; i++)
         {
             float a = MathF.Tau * i / n;
-            b.Color = new Color(0, 0, 0, 0.42f);
+            b.Color = new Color(0, 0, 0, 0.6f);
             b.AddVertex(new Vector3(MathF.Cos(a) * halfWidth * 0.75f, 0, MathF.Sin(a) * halfLength * 0.8f), Vector3.UnitY, Vector2.Zero);
         }
         int outer = b.VertexCount;
