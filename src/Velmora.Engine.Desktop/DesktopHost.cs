@@ -77,7 +77,7 @@ public static unsafe class DesktopHost
                 Console.Error.WriteLine($"There is no scene named '{scene}'. Scenes: {string.Join(", ", context.Scenes.Registry.Names.Order())}");
                 return 2;
             }
-            var screen = Screen.Of(context);
+            var screen = GameWindow.Of(context);
             screen.FullScreen = options.Fullscreen;
             bool fullScreenApplied = false;
             input.Attach(context.Input);

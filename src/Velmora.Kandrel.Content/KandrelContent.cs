@@ -14,6 +14,13 @@ public static class KandrelContent
         var scenes = context.Scenes.Registry;
         scenes.Register("Empty", EmptyScene.Build);
         scenes.Register("Showroom", ShowroomScene.Build);
+        scenes.Register(SoundCheckScene.Name, SoundCheckScene.Build);
+        scenes.Register("WidgetGallery", WidgetGalleryScene.Build);
         scenes.SetBuildOrder("Empty");
+
+        // The mixer runs from the first frame (so a recording starts with the game), and the
+        // music starts rendering now so the first track is ready by the first menu.
+        AudioSystem.Of(context);
+        SoundLibrary.PrepareMusic();
     }
 }

@@ -1,7 +1,7 @@
 namespace Velmora.Engine;
 
 /// <summary>The window the game is drawn in: its size in pixels and whether it fills the screen.</summary>
-public sealed class ScreenState
+public sealed class WindowState
 {
     public int Width { get; set; } = 1280;
     public int Height { get; set; } = 720;
@@ -10,11 +10,12 @@ public sealed class ScreenState
     public bool FullScreen { get; set; }
 }
 
-public static class Screen
+/// <summary>The running game's window (a settings screen's full-screen switch sets <see cref="FullScreen"/>).</summary>
+public static class GameWindow
 {
-    public static ScreenState Of(EngineContext context) => context.GetService(static _ => new ScreenState());
+    public static WindowState Of(EngineContext context) => context.GetService(static _ => new WindowState());
 
-    private static ScreenState State => Of(EngineContext.Require());
+    private static WindowState State => Of(EngineContext.Require());
 
     public static int Width => State.Width;
     public static int Height => State.Height;
