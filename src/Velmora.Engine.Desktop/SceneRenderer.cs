@@ -77,7 +77,9 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private readonly int blurStep;
     private readonly GpuBuffer skyQuad = new();
     private readonly GpuMeshes meshes = new();
-    private readonly Dictionary<ParticleSystem, GpuBuffer> particleBuffers = new(ReferenceEqualityComparer.Instance);
+    private readonly Dictionary<ParticleSystem, (GpuBuffer buffer, int usedFrame)> particleBuffers = new(ReferenceEqualityComparer.Instance);
+    private readonly List<ParticleSystem> staleParticles = new();
+    private int frameNumber;
     private readonly List<DrawItem> opaque = new(256);
     private readonly List<DrawItem> transparent = new(64);
     private readonly List<Camera> cameras = new();
@@ -153,6 +155,18 @@ internal sealed unsafe class SceneRenderer : IDisposable
         }
         if (!anyMotion) historyValid = false;
         meshes.EndFrame();
+        // Emitters that have not drawn for a while (gone with their scene) give their buffers back.
+        if (++frameNumber % 300 == 0)
+        {
+            foreach (var (system, entry) in particleBuffers)
+                if (frameNumber - entry.usedFrame > 300) staleParticles.Add(system);
+            foreach (var system in staleParticles)
+            {
+                particleBuffers[system].buffer.Dispose();
+                particleBuffers.Remove(system);
+            }
+            staleParticles.Clear();
+        }
     }
 
     private bool RenderCamera(EngineContext context, Camera camera, QualityLevel quality, int screenWidth, int screenHeight)
@@ -437,11 +451,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
         var system = renderer.GameObject.GetComponent<ParticleSystem>();
         var material = renderer.PeekMaterial(0);
         if (system is null || material is null || system.ParticleCount == 0) return;
-        if (!particleBuffers.TryGetValue(system, out var buffer))
-        {
-            buffer = new GpuBuffer();
-            particleBuffers[system] = buffer;
-        }
+        var buffer = particleBuffers.TryGetValue(system, out var known) ? known.buffer : new GpuBuffer();
+        particleBuffers[system] = (buffer, frameNumber);
         var particles = system.Particles;
         int n = Math.Max(1, (int)(particles.Length * Math.Clamp(budget, 0f, 1f)));
         Matrix4x4.Invert(camera.WorldToCameraMatrix, out var cameraWorld);
@@ -629,7 +640,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
     {
         meshes.Dispose();
         skyQuad.Dispose();
-        foreach (var b in particleBuffers.Values) b.Dispose();
+        foreach (var (buffer, _) in particleBuffers.Values) buffer.Dispose();
         particleBuffers.Clear();
         UnloadEffectTargets();
         Raylib.UnloadShader(lit.Shader);

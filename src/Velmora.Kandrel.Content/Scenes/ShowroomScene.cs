@@ -111,7 +111,7 @@ public static class ShowroomScene
         light.Intensity = 1.6f;
         light.Range = 4.5f;
         var trail = orb.AddComponent<TrailRenderer>();
-        trail.Time = 2.2f;
+        trail.Time = 3f;
         trail.StartWidth = 0.22f;
         trail.EndWidth = 0.02f;
         trail.StartColor = new Color(0.45f, 0.95f, 1f, 0.95f);
@@ -119,12 +119,13 @@ public static class ShowroomScene
         trail.MinVertexDistance = 0.08f;
         trail.SharedMaterial = new Material("Trail", ShaderKind.Unlit) { Transparent = true, Color = new Color(1.4f, 1.4f, 1.4f) };
         var path = orb.AddComponent<ShowroomOrbit>();
-        path.Target = new Vector3(0, 1.0f, 0);
+        path.Target = new Vector3(0, 0.9f, 0);
         path.Distance = 3.9f;
-        path.Height = 0.35f;
-        path.StartAngle = 160f;
-        path.DegreesPerSecond = 75f;
-        path.Bob = 0.35f;
+        path.Height = 0.3f;
+        // Behind the car when the smoke check takes its picture, its trail swinging round from the right.
+        path.StartAngle = -50f;
+        path.DegreesPerSecond = 60f;
+        path.Bob = 0.55f;
         path.FaceTarget = false;
     }
 
@@ -253,7 +254,7 @@ public static class ShowroomCar
         puff.GravityModifier = -0.04f;
         puff.Drag = 0.6f;
         puff.ShapeAngle = 14f;
-        puff.StartColor = new Color(0.82f, 0.83f, 0.86f, 0.55f);
+        puff.StartColor = new Color(0.62f, 0.63f, 0.67f, 0.75f);
         var smokeMaterial = new Material("Smoke", ShaderKind.Unlit) { Transparent = true };
         smokeMaterial.SetColor("_TintColor", new Color(0.9f, 0.9f, 0.92f, 1f));
         smoke.AddComponent<ParticleSystemRenderer>().SharedMaterial = smokeMaterial;
