@@ -124,6 +124,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
     /// <summary>Draws every enabled camera; called between BeginDrawing and the interface.</summary>
     public void Draw(EngineContext context, int screenWidth, int screenHeight)
     {
+        // A minimised window has no pixels to draw into.
+        if (screenWidth < 1 || screenHeight < 1) return;
         var quality = QualitySettings.Of(context).Current;
         int wantMsaa = quality.AntiAliasing > 0 ? 1 : 0;
         if (wantMsaa != multisample)
