@@ -23,10 +23,13 @@ internal static class StripBuilder
             return;
         }
         int rows = loop ? n + 1 : n;
-        var vertices = mesh.Vertices.Length == rows * 2 ? mesh.Vertices : new Vector3[rows * 2];
-        var normals = mesh.Normals.Length == rows * 2 ? mesh.Normals : new Vector3[rows * 2];
-        var colors = mesh.Colors.Length == rows * 2 ? mesh.Colors : new Color[rows * 2];
-        var uv = mesh.UV.Length == rows * 2 ? mesh.UV : new Vector2[rows * 2];
+        // Arrays keep a power-of-two size so a trail that gains and loses points every frame does
+        // not allocate; rows past the end repeat the last one as zero-width, invisible quads.
+        int capacity = (int)BitOperations.RoundUpToPowerOf2((uint)Math.Max(rows, 8));
+        var vertices = mesh.Vertices.Length == capacity * 2 ? mesh.Vertices : new Vector3[capacity * 2];
+        var normals = mesh.Normals.Length == capacity * 2 ? mesh.Normals : new Vector3[capacity * 2];
+        var colors = mesh.Colors.Length == capacity * 2 ? mesh.Colors : new Color[capacity * 2];
+        var uv = mesh.UV.Length == capacity * 2 ? mesh.UV : new Vector2[capacity * 2];
 
         for (int r = 0; r < rows; r++)
         {
@@ -50,9 +53,19 @@ internal static class StripBuilder
             uv[2 * r + 1] = new Vector2(1, t);
         }
 
-        int quads = rows - 1;
-        var tris = mesh.Triangles.Length == quads * 6 ? mesh.Triangles : new int[quads * 6];
-        for (int q = 0; q < quads; q++)
+        var tail = vertices[2 * rows - 1];
+        for (int r = rows; r < capacity; r++)
+        {
+            vertices[2 * r] = vertices[2 * r + 1] = tail;
+            normals[2 * r] = normals[2 * r + 1] = normals[2 * rows - 1];
+            colors[2 * r] = colors[2 * r + 1] = Color.Clear;
+            uv[2 * r] = uv[2 * r + 1] = Vector2.One;
+        }
+
+        int quads = capacity - 1;
+        bool fresh = mesh.Triangles.Length != quads * 6;
+        var tris = fresh ? new int[quads * 6] : mesh.Triangles;
+        for (int q = 0; fresh && q < quads; q++)
         {
             int a = 2 * q;
             tris[6 * q] = a;
@@ -67,7 +80,7 @@ internal static class StripBuilder
         mesh.Normals = normals;
         mesh.Colors = colors;
         mesh.UV = uv;
-        mesh.Triangles = tris;
+        if (fresh) mesh.Triangles = tris;
         mesh.RecalculateBounds();
     }
 }

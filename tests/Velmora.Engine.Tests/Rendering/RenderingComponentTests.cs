@@ -96,13 +96,30 @@ public sealed class RenderingComponentTests
         // 2.4 m at one point per 0.5 m, plus the head that follows the object.
         Assert.InRange(trail.PositionCount, 5, 7);
         var mesh = trail.BuildMesh(new Vector3(0, 10, 0), host.Time.FrameTime);
-        Assert.Equal(trail.PositionCount * 2, mesh.Vertices.Length);
-        Assert.Equal((trail.PositionCount - 1) * 6, mesh.Triangles.Length);
+        Assert.Equal(trail.PositionCount - 1, VisibleQuads(mesh));
+        // Seen from above, the ribbon lies across the path (its width runs along Z), full width at the head.
+        int head = 2 * (trail.PositionCount - 1);
+        Assert.Equal(0.3f, MathF.Abs(mesh.Vertices[head + 1].Z - mesh.Vertices[head].Z), 3);
+        Assert.Equal(0f, mesh.Vertices[head].X - mesh.Vertices[head + 1].X, 3);
 
         trail.Emitting = false;
         host.StepSeconds(1.1f);
         Assert.Equal(0, trail.PositionCount);
-        Assert.Empty(trail.BuildMesh(Vector3.Zero, host.Time.FrameTime).Vertices);
+        Assert.Equal(0, VisibleQuads(trail.BuildMesh(Vector3.Zero, host.Time.FrameTime)));
+    }
+
+    private static int VisibleQuads(Mesh mesh)
+    {
+        var v = mesh.Vertices;
+        var t = mesh.Triangles;
+        int quads = 0;
+        for (int i = 0; i < t.Length; i += 6)
+        {
+            float area = Vector3.Cross(v[t[i + 1]] - v[t[i]], v[t[i + 2]] - v[t[i]]).Length()
+                + Vector3.Cross(v[t[i + 4]] - v[t[i + 3]], v[t[i + 5]] - v[t[i + 3]]).Length();
+            if (area > 1e-6f) quads++;
+        }
+        return quads;
     }
 
     [Fact]
