@@ -24,6 +24,26 @@ public static unsafe class DesktopHost
             return 3;
         }
 
+        var engineOptions = new EngineOptions
+        {
+            PrefsPath = options.PrefsPath,
+            LogPath = GameLog.DefaultFilePath(),
+            Headless = false,
+        };
+        if (options.AudioOut is not null) engineOptions.Settings["audio.out"] = options.AudioOut;
+        if (options.Autoplay) engineOptions.Settings["autoplay"] = "true";
+
+        // The game is set up before the window opens, so a wrong scene name needs no window.
+        var context = new EngineContext(engineOptions);
+        install(context);
+        string scene = options.Scene ?? defaultScene;
+        if (!context.Scenes.Registry.Contains(scene))
+        {
+            Console.Error.WriteLine($"There is no scene named '{scene}'. Scenes: {string.Join(", ", context.Scenes.Registry.Names.Order())}");
+            context.Dispose();
+            return 2;
+        }
+
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         // Multisampling costs a software rasteriser more than the whole scene, so it is only asked of a GPU.
         bool software = SoftwareRendererAhead();
@@ -34,12 +54,13 @@ public static unsafe class DesktopHost
         if (!Raylib.IsWindowReady())
         {
             Console.Error.WriteLine(NoWindowText("the window could not be opened on this display"));
+            context.Dispose();
             return 3;
         }
 
         try
         {
-            return RunWindow(options, install, defaultScene);
+            return RunWindow(options, context, scene);
         }
         finally
         {
@@ -47,7 +68,7 @@ public static unsafe class DesktopHost
         }
     }
 
-    private static int RunWindow(HostOptions options, Action<EngineContext> install, string defaultScene)
+    private static int RunWindow(HostOptions options, EngineContext context, string scene)
     {
         Raylib.SetExitKey(KeyboardKey.Null); // Escape belongs to the game (pause, back).
         Raylib.SetWindowMinSize(320, 180);
@@ -55,28 +76,11 @@ public static unsafe class DesktopHost
         GlNative.Load();
         GpuTextures.Load();
 
-        var engineOptions = new EngineOptions
-        {
-            PrefsPath = options.PrefsPath,
-            LogPath = GameLog.DefaultFilePath(),
-            Headless = false,
-        };
-        if (options.AudioOut is not null) engineOptions.Settings["audio.out"] = options.AudioOut;
-        if (options.Autoplay) engineOptions.Settings["autoplay"] = "true";
-
-        var context = new EngineContext(engineOptions);
         var renderer = new SceneRenderer();
         var input = new RaylibInput();
         Font? font = null;
         try
         {
-            install(context);
-            string scene = options.Scene ?? defaultScene;
-            if (!context.Scenes.Registry.Contains(scene))
-            {
-                Console.Error.WriteLine($"There is no scene named '{scene}'. Scenes: {string.Join(", ", context.Scenes.Registry.Names.Order())}");
-                return 2;
-            }
             var screen = GameWindow.Of(context);
             screen.FullScreen = options.Fullscreen;
             bool fullScreenApplied = false;
