@@ -81,9 +81,9 @@ internal static class Shaders
             vec3 ambient = mix(ambientGround, ambientSky, n.y * 0.5 + 0.5);
             float shininess = mix(8.0, 320.0, smoothness * smoothness);
             vec3 h = normalize(l + v);
-            float spec = ndl > 0.0 ? pow(max(dot(n, h), 0.0), shininess) * smoothness * (shininess + 8.0) / 48.0 : 0.0;
+            float specular = ndl > 0.0 ? pow(max(dot(n, h), 0.0), shininess) * smoothness * (shininess + 8.0) / 48.0 : 0.0;
             vec3 lit = ambient + sunColor * ndl;
-            vec3 highlight = sunColor * spec;
+            vec3 highlight = sunColor * specular;
             for (int i = 0; i < pointCount; i++)
             {
                 vec3 toLight = pointPos[i].xyz - fragPosition;
@@ -99,7 +99,7 @@ internal static class Shaders
             vec3 r = reflect(-v, n);
             vec3 env = mix(ambientGround, skyColor, clamp(r.y * 2.0 + 0.5, 0.0, 1.0));
             vec3 color = albedo.rgb * lit + highlight + env * (0.04 + 0.6 * fresnel) * smoothness + emission;
-            float alpha = mix(clamp(albedo.a + spec * 0.5 + fresnel * smoothness * 0.5, 0.0, 1.0), 1.0, opaque);
+            float alpha = mix(clamp(albedo.a + specular * 0.5 + fresnel * smoothness * 0.5, 0.0, 1.0), 1.0, opaque);
             finalColor = vec4(applyFog(color), alpha);
         }
         """;

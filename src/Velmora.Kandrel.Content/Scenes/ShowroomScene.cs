@@ -296,7 +296,7 @@ public static class ShowroomCar
         return root;
     }
 
-    /// <summary>Faces on top of the cabin between the pillars become painted roof (part 0), the rest glass (part 1).</summary>
+    /// <summary>Faces on top of the cabin between the pillars become painted roof (sub-mesh 0), the rest glass (sub-mesh 1).</summary>
     private static Mesh SplitRoof(Mesh cabin)
     {
         var v = cabin.Vertices;

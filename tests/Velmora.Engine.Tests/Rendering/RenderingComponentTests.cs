@@ -231,8 +231,8 @@ public sealed class RenderingComponentTests
                 var face = Vector3.Cross(v[t[i + 1]] - v[t[i]], v[t[i + 2]] - v[t[i]]);
                 if (face.LengthSquared() < 1e-12f) continue;
                 var middle = (v[t[i]] + v[t[i + 1]] + v[t[i + 2]]) / 3f;
-                Assert.True(Vector3.Dot(face, middle - centre) > 0f, $"{shape}: triangle {i / 3} of part {s} faces inwards");
-                Assert.True(Vector3.Dot(face, mesh.Normals[t[i]]) > 0f, $"{shape}: normal of triangle {i / 3} of part {s} disagrees with its winding");
+                Assert.True(Vector3.Dot(face, middle - centre) > 0f, $"{shape}: triangle {i / 3} of sub-mesh {s} faces inwards");
+                Assert.True(Vector3.Dot(face, mesh.Normals[t[i]]) > 0f, $"{shape}: normal of triangle {i / 3} of sub-mesh {s} disagrees with its winding");
             }
         }
     }
