@@ -7,7 +7,7 @@ namespace Velmora.Kandrel.Content;
 public static class KandrelContent
 {
     /// <summary>The scene the game opens with when no scene is asked for.</summary>
-    public const string FirstScene = "Empty";
+    public const string FirstScene = "Showroom";
 
     public static void Install(EngineContext context)
     {

@@ -31,10 +31,13 @@ public static class ShowroomScene
         var car = ShowroomCar.Build("Showroom Car", new Color(0.72f, 0.05f, 0.04f));
         car.Transform.Position = new Vector3(0, 0.06f, 0);
         car.Transform.Rotation = Rotations.Euler(0, -20f, 0);
+        // The engine revs from idle to the redline and back, so the path from revs to sound can be heard.
+        car.AddComponent<RevSweepSound>();
         BuildTrailOrb();
 
         var camera = new GameObject("Main Camera") { Tag = "MainCamera" };
         var cam = camera.AddComponent<Camera>();
+        camera.AddComponent<AudioListener>();
         cam.FieldOfView = 40f;
         cam.NearClip = 0.1f;
         cam.FarClip = 800f;
