@@ -80,7 +80,7 @@ public static class CarModelBuilder
 
     public static Mesh Body(CarShape s)
     {
-        var b = new MeshBuilder(CarBodySlots.Count);
+        var b = new LowPolyBuilder(CarBodySlots.Count);
         float hw = s.Width * 0.5f;
 
         // Lower body: the side outline pushed across the car's width.
@@ -138,7 +138,7 @@ public static class CarModelBuilder
     }
 
     // A pane inset from the face's edges by the pillar width, lifted off the paint so it never flickers.
-    private static void Glass(MeshBuilder b, Vector3 a, Vector3 bb, Vector3 c, Vector3 d, Vector3 inside, float pillar)
+    private static void Glass(LowPolyBuilder b, Vector3 a, Vector3 bb, Vector3 c, Vector3 d, Vector3 inside, float pillar)
     {
         var center = (a + bb + c + d) * 0.25f;
         var normal = Vector3.Normalize(Vector3.Cross(bb - a, d - a));
@@ -155,7 +155,7 @@ public static class CarModelBuilder
     /// <summary>A wheel round its own origin with the axle along X: tyre, rim, spokes and hub on both faces.</summary>
     public static Mesh Wheel(float radius, float width)
     {
-        var b = new MeshBuilder(WheelSlots.Count);
+        var b = new LowPolyBuilder(WheelSlots.Count);
         b.Cylinder(WheelSlots.Tyre, WheelSlots.Tyre, Vector3.Zero, Vector3.UnitX, radius, width, WheelSegments);
         float rim = radius * 0.66f;
         foreach (float side in new[] { -1f, 1f })
@@ -177,7 +177,7 @@ public static class CarModelBuilder
     /// <summary>A brake calliper gripping the disc ahead of the axle, on the outer side of a left wheel.</summary>
     public static Mesh Calliper(float radius, float width)
     {
-        var b = new MeshBuilder(1);
+        var b = new LowPolyBuilder(1);
         var q = Rotations.Euler(-40f, 0, 0);
         var at = Vector3.Transform(new Vector3(-width * 0.2f, 0, radius * 0.42f), q) with { X = -width * 0.2f };
         b.Box(0, at, new Vector3(0.07f, radius * 0.45f, 0.12f), q);
@@ -187,7 +187,7 @@ public static class CarModelBuilder
     /// <summary>Dashboard, centre console and seats: what the driver sees from the helmet camera.</summary>
     public static Mesh Interior(CarShape s, float driverX)
     {
-        var b = new MeshBuilder(1);
+        var b = new LowPolyBuilder(1);
         float hw = s.Width * 0.5f - 0.12f;
         float dashZ = s.CabinFront - 0.18f;
         b.Box(0, new Vector3(0, s.BeltHeight - 0.02f, dashZ), new Vector3(hw * 2f, 0.2f, 0.36f));
@@ -204,7 +204,7 @@ public static class CarModelBuilder
     /// <summary>A steering wheel round its own origin, facing the driver (-Z), with three spokes and a column.</summary>
     public static Mesh SteeringWheel()
     {
-        var b = new MeshBuilder(1);
+        var b = new LowPolyBuilder(1);
         b.Ring(0, Vector3.Zero, Vector3.UnitZ, 0.18f, 0.03f, 20);
         b.Cylinder(0, 0, Vector3.Zero, Vector3.UnitZ, 0.045f, 0.05f, 10);
         foreach (float angle in new[] { 90f, 210f, 330f })
@@ -218,7 +218,7 @@ public static class CarModelBuilder
 
     public static Mesh RearMirror(CarShape s)
     {
-        var b = new MeshBuilder(1);
+        var b = new LowPolyBuilder(1);
         b.Box(0, new Vector3(0, s.Height - 0.12f, s.RoofFront - 0.08f), new Vector3(0.24f, 0.07f, 0.03f));
         b.Box(0, new Vector3(0, s.Height - 0.06f, s.RoofFront - 0.08f), new Vector3(0.02f, 0.06f, 0.02f));
         return b.ToMesh("Rear View Mirror");
@@ -226,7 +226,7 @@ public static class CarModelBuilder
 
     public static Mesh SideMirrors(CarShape s)
     {
-        var b = new MeshBuilder(1);
+        var b = new LowPolyBuilder(1);
         float x = s.Width * 0.5f + 0.06f;
         foreach (float side in new[] { -1f, 1f })
         {
@@ -239,7 +239,7 @@ public static class CarModelBuilder
     /// <summary>The flat arrow that hovers over the player's car in the chase view, pointing ahead.</summary>
     public static Mesh PlayerArrow()
     {
-        var b = new MeshBuilder(1);
+        var b = new LowPolyBuilder(1);
         const float t = 0.06f;
         Vector3[] headBottom = [new(-0.6f, 0, 0.2f), new(0, 0, 1.0f), new(0.6f, 0, 0.2f)];
         b.Loft(0, headBottom, headBottom.Select(p => p + new Vector3(0, t, 0)).ToArray());

@@ -79,7 +79,7 @@ public static class TrackBuilder
 
     private static Mesh Surface(TrackLayout l, Vector3[] c, Vector3[] f)
     {
-        var b = new MeshBuilder(TrackSurfaceSlots.Count);
+        var b = new LowPolyBuilder(TrackSurfaceSlots.Count);
         int n = c.Length;
         float hw = l.RoadHalfWidth, kerb = hw + l.KerbWidth, verge = l.WallInner;
         for (int i = 0; i < n; i++)
@@ -114,7 +114,7 @@ public static class TrackBuilder
     private static Mesh Walls(TrackLayout l, Vector3[] c, Vector3[] f)
     {
         const int Concrete = 0, Stripe = 1;
-        var b = new MeshBuilder(2);
+        var b = new LowPolyBuilder(2);
         int n = c.Length;
         float inner = l.WallInner, outer = l.WallInner + l.WallThickness;
         foreach (float side in new[] { -1f, 1f })
@@ -150,7 +150,7 @@ public static class TrackBuilder
             max = Vector3.Max(max, p);
         }
         const float Margin = 250f;
-        var b = new MeshBuilder(1);
+        var b = new LowPolyBuilder(1);
         const int Tiles = 8;
         float x0 = min.X - Margin, z0 = min.Z - Margin;
         float dx = (max.X - min.X + 2 * Margin) / Tiles, dz = (max.Z - min.Z + 2 * Margin) / Tiles;
@@ -165,7 +165,7 @@ public static class TrackBuilder
 
     private static Mesh Scenery(TrackLayout l, Vector3[] c, Vector3[] f)
     {
-        var b = new MeshBuilder(ScenerySlots.Count);
+        var b = new LowPolyBuilder(ScenerySlots.Count);
         var random = new Random(l.SceneryRandomSeed);
         var min = c[0];
         var max = c[0];
@@ -198,7 +198,7 @@ public static class TrackBuilder
         return best;
     }
 
-    private static void Tree(MeshBuilder b, Vector3 at, float size)
+    private static void Tree(LowPolyBuilder b, Vector3 at, float size)
     {
         b.Cylinder(ScenerySlots.Trunk, ScenerySlots.Trunk, at + new Vector3(0, 1.2f * size, 0), Vector3.UnitY, 0.22f * size, 2.4f * size, 6);
         b.Cone(ScenerySlots.Foliage, at + new Vector3(0, 1.8f * size, 0), at + new Vector3(0, 6.5f * size, 0), 2.2f * size, 8);
@@ -206,7 +206,7 @@ public static class TrackBuilder
     }
 
     // Tiers of seats on the outside of the main straight, facing the road, under a roof.
-    private static void Grandstand(MeshBuilder b, TrackLayout l, Vector3[] c, Vector3[] f)
+    private static void Grandstand(LowPolyBuilder b, TrackLayout l, Vector3[] c, Vector3[] f)
     {
         int mid = Math.Min(c.Length - 1, (int)(20f / l.Step));
         var left = -RightOf(f[mid]);
@@ -228,7 +228,7 @@ public static class TrackBuilder
         b.Box(ScenerySlots.Banner, origin + left * 3.8f + new Vector3(0, 9.2f, 0), new Vector3(Width + 2f, 0.3f, 9f), facing * Rotations.Euler(-6f, 0, 0));
     }
 
-    private static void Gantry(MeshBuilder b, TrackLayout l, Vector3 at, Vector3 forward)
+    private static void Gantry(LowPolyBuilder b, TrackLayout l, Vector3 at, Vector3 forward)
     {
         var right = RightOf(forward);
         var facing = Rotations.LookRotation(forward);

@@ -7,14 +7,14 @@ namespace Velmora.Kandrel.Content.Models;
 /// wound so that they are clockwise seen from outside (the engine's front faces), which keeps every
 /// builder free of winding bookkeeping.
 /// </summary>
-public sealed class MeshBuilder
+public sealed class LowPolyBuilder
 {
     private readonly List<Vector3> vertices = new();
     private readonly List<Vector3> normals = new();
     private readonly List<Vector2> uvs = new();
     private readonly List<List<int>> slots = new();
 
-    public MeshBuilder(int slotCount)
+    public LowPolyBuilder(int slotCount)
     {
         for (int i = 0; i < slotCount; i++) slots.Add(new List<int>());
     }
