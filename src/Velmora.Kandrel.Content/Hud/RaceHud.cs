@@ -34,7 +34,10 @@ public static class RaceHud
         HudParts.Bar("Nitro Slider", d, HudParts.Nitro, MathF.Max(nitroCapacity, 0.01f), topLeft, new Vector2(84, -180), new Vector2(336, 26));
 
         if (hint is not null)
-            HudParts.Label("Controls Hint", root, hint, 22, HudParts.Muted, TextAnchor.MiddleCenter, new Vector2(0.5f, 1), new Vector2(0, -18), new Vector2(1600, 34));
+        {
+            var strip = HudParts.Box("Controls Hint", root, HudParts.Panel, new Vector2(0.5f, 1), new Vector2(0, -16), new Vector2(1380, 44));
+            HudParts.Label("Text", strip.Transform, hint, 22, HudParts.Ink, TextAnchor.MiddleCenter, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(1380, 44));
+        }
         return canvas;
     }
 }
