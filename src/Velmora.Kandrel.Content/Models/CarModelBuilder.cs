@@ -61,7 +61,7 @@ public static class CarModelBuilder
                 new(-s.TrackHalf, s.WheelRadius, s.AxleOffset), new(s.TrackHalf, s.WheelRadius, s.AxleOffset),
                 new(-s.TrackHalf, s.WheelRadius, -s.AxleOffset), new(s.TrackHalf, s.WheelRadius, -s.AxleOffset),
             ],
-            DriverEye = new Vector3(driverX, MathF.Min(s.Height - 0.14f, s.BeltHeight + 0.4f), steerZ - 0.5f),
+            DriverEye = new Vector3(driverX, MathF.Min(s.Height - 0.14f, s.BeltHeight + 0.42f), steerZ - 0.62f),
             SteeringWheelCenter = steeringCenter,
         };
     }

@@ -36,7 +36,7 @@ public sealed class CarVisuals
         var interior = Part(car.Transform, "Interior", model.Interior, [materials.Interior]);
         var steering = Part(interior.Transform, "Steering Wheel", model.SteeringWheel, [materials.Interior]);
         steering.Transform.LocalPosition = model.SteeringWheelCenter;
-        steering.Transform.LocalRotation = Rotations.Euler(-22f, 0, 0);
+        steering.Transform.LocalRotation = Rotations.Euler(22f, 0, 0);
         var rear = Part(car.Transform, "Rear View Mirror", model.RearMirror, [materials.Trim]);
         var side = Part(car.Transform, "Side Mirrors", model.SideMirrors, [materials.Paint]);
         return new CarVisuals { Body = body, Wheels = wheels, Interior = interior, RearMirror = rear, SideMirrors = side };
