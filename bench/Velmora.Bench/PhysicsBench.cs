@@ -37,13 +37,14 @@ public static class PhysicsBench
         host.Step(250);
         int steps = (int)MathF.Round(seconds / 0.02f);
         int stepsBefore = physics.StepCount;
-        long before = GC.GetAllocatedBytesForCurrentThread();
         long cpuBefore = ThreadCpuNanoseconds();
+        long before = GC.GetAllocatedBytesForCurrentThread();
         var watch = System.Diagnostics.Stopwatch.StartNew();
         host.Step(steps);
         watch.Stop();
-        long cpu = ThreadCpuNanoseconds() - cpuBefore;
         long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+        // Read after the allocation count: reading the clock file allocates.
+        long cpu = ThreadCpuNanoseconds() - cpuBefore;
         int taken = physics.StepCount - stepsBefore;
 
         float laps = 0f;
