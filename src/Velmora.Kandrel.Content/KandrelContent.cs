@@ -1,4 +1,6 @@
 using Velmora.Engine;
+using Velmora.Kandrel;
+using Velmora.Kandrel.Content.Cars;
 using Velmora.Kandrel.Content.Scenes;
 
 namespace Velmora.Kandrel.Content;
@@ -14,5 +16,8 @@ public static class KandrelContent
         var scenes = context.Scenes.Registry;
         scenes.Register("Empty", EmptyScene.Build);
         scenes.SetBuildOrder("Empty");
+
+        var shelf = ResourceShelf.Of(context);
+        CarMaterials.Register(shelf, CarSpecs.Players.Length);
     }
 }
