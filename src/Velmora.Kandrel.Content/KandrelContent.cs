@@ -19,5 +19,6 @@ public static class KandrelContent
 
         var shelf = ResourceShelf.Of(context);
         CarMaterials.Register(shelf, CarSpecs.Players.Length);
+        CarTemplates.Register(shelf, CarSpecs.OpponentNames);
     }
 }

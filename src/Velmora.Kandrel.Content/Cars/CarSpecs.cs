@@ -37,4 +37,7 @@ public static class CarSpecs
         new("Car - Solace V8", SpeedType.MilesPerHour, 170f, 4600f, CarDriveType.RearWheelDrive, 1700f, 1.0f, 0.05f, 4.9f, 1.95f, 1.3f, 0.36f, 6, 12f, 1200f),
         new("Car - Tempest R", SpeedType.KilometerPerHour, 310f, 5400f, CarDriveType.FourWheelDrive, 1500f, 1.2f, 0.045f, 4.5f, 2.0f, 1.2f, 0.36f, 7, 20f, 1400f),
     ];
+
+    /// <summary>The computer drivers, as the opponent catalogue names them.</summary>
+    public static readonly string[] OpponentNames = ["Rook", "Vesna", "Dario", "Maddox", "Kiri", "Talon", "Soren", "Juno", "Brakka", "Ilse", "Wren"];
 }

@@ -82,10 +82,11 @@ public sealed class ParticleSystem : Component
     public void Emit(int n) => ParticleCount += n;
 }
 
-public sealed class AudioSource : Component
+public sealed class AudioSource : Behaviour
 {
     public bool IsPlaying { get; private set; }
     public bool Loop { get; set; }
+    public bool PlayOnAwake { get; set; } = true;
     public void Play() => IsPlaying = true;
     public void Stop() => IsPlaying = false;
 }

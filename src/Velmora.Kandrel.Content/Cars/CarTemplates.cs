@@ -1,0 +1,197 @@
+using Velmora.Engine;
+using Velmora.Kandrel;
+
+namespace Velmora.Kandrel.Content.Cars;
+
+/// <summary>
+/// Builds the drivable car templates: body with its collider and rigid body (frozen until a race
+/// releases it), four wheel colliders with their wheels, wheel effects, smoke, skid trail, nitro
+/// flame and neon glow. Player cars draw with the garage's shared materials.
+/// </summary>
+public static class CarTemplates
+{
+    public const string SkidTrailName = "Skid Trail";
+
+    /// <summary>Puts every player and opponent template on the shelf, each built on first use.</summary>
+    public static void Register(ResourceShelf shelf, string[] opponentNames)
+    {
+        for (int i = 0; i < CarSpecs.Players.Length; i++)
+        {
+            int car = i;
+            var spec = CarSpecs.Players[car];
+            shelf.Register(spec.TemplateName, () => BuildPlayer(shelf, car));
+        }
+        for (int i = 0; i < opponentNames.Length; i++)
+        {
+            int index = i;
+            shelf.Register(OpponentTemplateName(opponentNames[index]), () => BuildOpponent(index, opponentNames[index]));
+        }
+    }
+
+    public static string OpponentTemplateName(string driver) => "Opponent - " + driver;
+
+    public static GameObject BuildPlayer(ResourceShelf shelf, int car)
+    {
+        var spec = CarSpecs.Players[car];
+        var paint = new CarPaint(
+            shelf.Load<Material>(CarMaterials.Body(car))!,
+            shelf.Load<Material>(CarMaterials.Glass(car))!,
+            shelf.Load<Material>(CarMaterials.Brake(car))!,
+            shelf.Load<Material>(CarMaterials.Rim(car))!);
+        using (GameObject.BeginPrototype())
+        {
+            var root = Build(spec, spec.TemplateName, paint, car % 2 == 1 || car >= 3);
+            var controller = root.GetComponent<KD_CarController>()!;
+            controller.playerCar = true;
+            return root;
+        }
+    }
+
+    // Opponents look like the garage's cars but wear their own paint, so a garage paint job stays on the player's car.
+    private static readonly Color[] OpponentPaint =
+    [
+        Color.FromHex("#D94F1E"), Color.FromHex("#3A7D44"), Color.FromHex("#5B3FA0"), Color.FromHex("#C9B037"),
+        Color.FromHex("#2A6F97"), Color.FromHex("#8C1C13"), Color.FromHex("#E0E0E0"), Color.FromHex("#3D3D3D"),
+        Color.FromHex("#F28C28"), Color.FromHex("#1B998B"), Color.FromHex("#B5179E"),
+    ];
+
+    public static GameObject BuildOpponent(int index, string driver)
+    {
+        var spec = CarSpecs.Players[index % CarSpecs.Players.Length];
+        string name = OpponentTemplateName(driver);
+        var paint = new CarPaint(
+            new Material(name + " Body") { Smoothness = 0.85f, Color = OpponentPaint[index % OpponentPaint.Length] },
+            new Material(name + " Glass") { Transparent = true, Smoothness = 0.95f, Color = new Color(0.1f, 0.12f, 0.16f, 0.6f) },
+            new Material(name + " Brake") { Color = Color.FromHex("#202020") },
+            new Material(name + " Rim") { Smoothness = 0.9f, Color = Color.FromHex("#B8B8C0") });
+        using (GameObject.BeginPrototype())
+        {
+            var root = Build(spec, name, paint, index % 3 == 0);
+            var controller = root.GetComponent<KD_CarController>()!;
+            controller.playerCar = false;
+            // Names that match none of the player's dashboard widgets.
+            controller.speedTextName = name + " Speed";
+            controller.gearTextName = name + " Gear";
+            controller.RPMSliderName = name + " Revs";
+            controller.distanceMetricTextName = name + " Unit";
+            return root;
+        }
+    }
+
+    private sealed record CarPaint(Material Body, Material Glass, Material Brake, Material Rim);
+
+    private static GameObject Build(CarSpec spec, string name, CarPaint paint, bool spoiler)
+    {
+        var root = new GameObject(name);
+
+        // The first particle system under the car is the one its wheels smoke with.
+        var smoke = Child(root, "Tyre Smoke", Vector3.Zero);
+        var particles = smoke.AddComponent<ParticleSystem>();
+        ConfigureSmoke(particles);
+
+        var body = root.AddComponent<Rigidbody>();
+        body.Mass = spec.Mass;
+        body.Drag = spec.Drag;
+        body.AngularDrag = 0.05f;
+        body.Constraints = RigidbodyConstraints.FreezeAll;
+
+        float rideHeight = spec.WheelRadius * 0.55f;
+        var shell = Child(root, "Body", new Vector3(0, rideHeight, 0));
+        var collider = shell.AddComponent<BoxCollider>();
+        collider.Center = new Vector3(0, spec.Height * 0.32f, 0);
+        collider.Size = new Vector3(spec.Width, spec.Height * 0.64f, spec.Length);
+        shell.AddComponent<MeshFilter>().SharedMesh = CarMeshes.Body(spec, spoiler);
+        var bodyRenderer = shell.AddComponent<MeshRenderer>();
+        bodyRenderer.SharedMaterials = [paint.Body, paint.Glass];
+
+        var lamps = Child(shell, "Lamps", Vector3.Zero);
+        lamps.AddComponent<MeshFilter>().SharedMesh = CarMeshes.Lamps(spec);
+        var lampMaterial = new Material(name + " Lamps", ShaderKind.Unlit) { Color = new Color(1f, 0.95f, 0.85f) };
+        lamps.AddComponent<MeshRenderer>().SharedMaterial = lampMaterial;
+
+        var glow = Child(root, PlayableVehicles.GlowObjectName, new Vector3(0, 0.05f, 0));
+        var glowParticles = glow.AddComponent<ParticleSystem>();
+        glowParticles.Stop();
+
+        var flame = Child(root, "Nitro Flame", new Vector3(0, rideHeight + spec.Height * 0.2f, -spec.Length * 0.52f));
+        flame.AddComponent<ParticleSystem>();
+        flame.SetActive(false);
+
+        var controller = root.AddComponent<KD_CarController>();
+        controller.topSpeed = spec.TopSpeed;
+        controller.topSpeedReverse = spec.Unit == KD_DistanceMetrics.SpeedType.KilometerPerHour ? 40f : 25f;
+        controller.fullTorqueOverAllWheels = spec.Torque;
+        controller.reverseTorque = spec.Torque * 0.12f;
+        controller.brakeTorque = spec.Mass * 2.4f;
+        controller.m_CarDriveType = spec.Drive;
+        controller.centerOfMass = new Vector3(0, rideHeight * 0.4f, 0.05f);
+        controller.downforce = 100f;
+        controller.slipLimit = 0.3f;
+        controller.steerSensitivity = 0.15f;
+        controller.maximumSteerAngle = 32f;
+        controller.steerAngleAtMaxSpeed = 6f;
+        controller.steerHelper = 0.6f;
+        controller.tractionControl = 0.5f;
+        controller.NoOfGears = spec.Gears;
+        controller.nitroTopSpeed = spec.NitroTopSpeed;
+        controller.nitroFullTorque = spec.NitroTorque;
+        controller.nitroDuration = 10f;
+        controller.nitroSpendRate = 2.5f;
+        controller.nitroRefillRate = 0.6f;
+        controller.nitroFX = flame;
+        controller.rbody = body;
+
+        var trail = BuildSkidTrail();
+        var wheelMesh = CarMeshes.Wheel(spec.WheelRadius, 0.24f);
+        var calliperMesh = CarMeshes.Calliper(spec.WheelRadius);
+        var tyre = new Material(name + " Tyre") { Color = Color.FromHex("#1A1A1A"), Smoothness = 0.15f };
+        float axle = spec.Length * 0.34f, track = spec.Width * 0.5f - 0.14f;
+        Vector3[] corners = [new(-track, spec.WheelRadius, axle), new(track, spec.WheelRadius, axle), new(-track, spec.WheelRadius, -axle), new(track, spec.WheelRadius, -axle)];
+        string[] names = ["Front Left", "Front Right", "Rear Left", "Rear Right"];
+        for (int i = 0; i < 4; i++)
+        {
+            var wheelObject = Child(root, "Wheel Collider " + names[i], corners[i] + new Vector3(0, 0.1f, 0));
+            var wheel = wheelObject.AddComponent<WheelCollider>();
+            wheel.Radius = spec.WheelRadius;
+            wheel.Mass = 20f;
+            wheel.SuspensionDistance = 0.2f;
+            wheel.SuspensionSpring = new JointSpring { Spring = spec.Mass * 30f, Damper = spec.Mass * 3.5f, TargetPosition = 0.5f };
+            wheel.ForwardFriction = new WheelFrictionCurve { ExtremumSlip = 0.4f, ExtremumValue = 1f, AsymptoteSlip = 0.8f, AsymptoteValue = 0.5f, Stiffness = spec.Grip };
+            wheel.SidewaysFriction = new WheelFrictionCurve { ExtremumSlip = 0.2f, ExtremumValue = 1f, AsymptoteSlip = 0.5f, AsymptoteValue = 0.75f, Stiffness = spec.Grip };
+            var skid = wheelObject.AddComponent<AudioSource>();
+            skid.Loop = true;
+            skid.PlayOnAwake = false;
+            var effects = wheelObject.AddComponent<KD_WheelEffects>();
+            effects.SkidTrailPrefab = trail.Transform;
+
+            var visual = Child(root, "Wheel " + names[i], corners[i]);
+            visual.AddComponent<MeshFilter>().SharedMesh = wheelMesh;
+            visual.AddComponent<MeshRenderer>().SharedMaterials = [tyre, paint.Rim];
+            var calliper = Child(visual, "Calliper", new Vector3(i % 2 == 0 ? 0.06f : -0.06f, 0, 0));
+            calliper.AddComponent<MeshFilter>().SharedMesh = calliperMesh;
+            calliper.AddComponent<MeshRenderer>().SharedMaterial = paint.Brake;
+
+            controller.m_WheelColliders[i] = wheel;
+            controller.m_WheelMeshes[i] = visual;
+            controller.m_WheelEffects[i] = effects;
+        }
+        return root;
+    }
+
+    private static GameObject BuildSkidTrail()
+    {
+        var trail = new GameObject(SkidTrailName);
+        trail.AddComponent<KD_SkidTrail>().m_PersistTime = 8f;
+        return trail;
+    }
+
+    private static void ConfigureSmoke(ParticleSystem particles) => particles.Stop();
+
+    private static GameObject Child(GameObject parent, string name, Vector3 localPosition)
+    {
+        var child = new GameObject(name);
+        child.Transform.SetParent(parent.Transform, false);
+        child.Transform.LocalPosition = localPosition;
+        return child;
+    }
+}
