@@ -15,6 +15,7 @@ public static class KandrelContent
     {
         var scenes = context.Scenes.Registry;
         scenes.Register("Empty", EmptyScene.Build);
+        scenes.Register(ProvingGroundScene.Name, ProvingGroundScene.Build);
         scenes.SetBuildOrder("Empty");
 
         var shelf = ResourceShelf.Of(context);

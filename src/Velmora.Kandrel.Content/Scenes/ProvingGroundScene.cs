@@ -1,0 +1,90 @@
+using Velmora.Engine;
+using Velmora.Kandrel;
+
+namespace Velmora.Kandrel.Content.Scenes;
+
+/// <summary>
+/// A flat test track for the race cars: a two-kilometre straight, a wide skid pad beside its
+/// start and a ramp at its far end. The chosen garage car stands at the start, already released.
+/// </summary>
+public static class ProvingGroundScene
+{
+    public const string Name = "ProvingGround";
+    public const string CarName = "Proving Car";
+
+    /// <summary>Where the car starts, facing +Z down the straight.</summary>
+    public static readonly Vector3 Start = new(0, 0.3f, -900f);
+
+    /// <summary>Centre of the skid pad, left of the start.</summary>
+    public static readonly Vector3 SkidPad = new(-120f, 0f, -900f);
+
+    public const float StraightLength = 2000f;
+
+    public static void Build(Scene scene)
+    {
+        var asphalt = new Material("Proving Asphalt") { Color = Color.FromHex("#3B3D40"), Smoothness = 0.2f };
+        var pad = new Material("Proving Skid Pad") { Color = Color.FromHex("#55585C"), Smoothness = 0.3f };
+        var ramp = new Material("Proving Ramp") { Color = Color.FromHex("#B8862B"), Smoothness = 0.3f };
+        var grass = new Material("Proving Grass") { Color = Color.FromHex("#3E6B35"), Smoothness = 0.05f };
+
+        Slab("Ground", new Vector3(0, -1.5f, 0), new Vector3(600f, 2f, StraightLength + 400f), grass);
+        Slab("Straight", new Vector3(0, -0.5f, 0), new Vector3(24f, 1f, StraightLength), asphalt);
+        Slab("Skid Pad", SkidPad + new Vector3(0, -0.5f, 0), new Vector3(200f, 1f, 200f), pad);
+        // The pad joins the straight at the start so a car can drive across.
+        Slab("Skid Pad Apron", new Vector3(-30f, -0.5f, -900f), new Vector3(40f, 1f, 30f), pad);
+
+        var rampObject = Slab("Ramp", new Vector3(0, 0.9f, StraightLength * 0.5f - 60f), new Vector3(10f, 0.4f, 14f), ramp);
+        rampObject.Transform.Rotation = Rotations.Euler(-8f, 0, 0);
+
+        int number = KDT_PlayerPrefs.GetVehicleNumber();
+        var catalogue = KDT_PlayerPrefs.playableVehicles;
+        if (number < 0 || number >= catalogue.numberOfCars) number = 0;
+        KDT_PlayerPrefs.raceData.vehicleNumber = number;
+        catalogue.currentVehicleNumber = number;
+        var template = catalogue.vehicles[number];
+        if (template is not null)
+        {
+            var car = Templates.Instantiate(template, Start, Quaternion.Identity);
+            car.Name = CarName;
+            car.GetComponent<Rigidbody>()!.Constraints = RigidbodyConstraints.None;
+        }
+
+        var camera = new GameObject("Main Camera") { Tag = "MainCamera" };
+        camera.AddComponent<Camera>().FieldOfView = 60f;
+        camera.Transform.Position = Start + new Vector3(0, 3f, -9f);
+        camera.Transform.LookAt(Start + new Vector3(0, 1f, 0));
+    }
+
+    private static GameObject Slab(string name, Vector3 centre, Vector3 size, Material material)
+    {
+        var slab = new GameObject(name);
+        slab.Transform.Position = centre;
+        slab.AddComponent<BoxCollider>().Size = size;
+        slab.AddComponent<MeshFilter>().SharedMesh = BoxMesh(name, size);
+        slab.AddComponent<MeshRenderer>().SharedMaterial = material;
+        return slab;
+    }
+
+    private static Mesh BoxMesh(string name, Vector3 size)
+    {
+        var e = size * 0.5f;
+        var vertices = new List<Vector3>();
+        var triangles = new List<int>();
+        (Vector3 n, Vector3 u, Vector3 v)[] faces =
+        [
+            (Vector3.UnitZ, Vector3.UnitX, Vector3.UnitY), (-Vector3.UnitZ, Vector3.UnitY, Vector3.UnitX),
+            (Vector3.UnitY, Vector3.UnitZ, Vector3.UnitX), (-Vector3.UnitY, Vector3.UnitX, Vector3.UnitZ),
+            (Vector3.UnitX, Vector3.UnitY, Vector3.UnitZ), (-Vector3.UnitX, Vector3.UnitZ, Vector3.UnitY),
+        ];
+        foreach (var (n, u, v) in faces)
+        {
+            int i = vertices.Count;
+            foreach (var corner in new[] { n - u - v, n + u - v, n + u + v, n - u + v }) vertices.Add(corner * e);
+            triangles.AddRange([i, i + 1, i + 2, i, i + 2, i + 3]);
+        }
+        var mesh = new Mesh { Name = name, Vertices = vertices.ToArray(), Triangles = triangles.ToArray() };
+        mesh.RecalculateNormals();
+        mesh.RecalculateBounds();
+        return mesh;
+    }
+}
