@@ -15,11 +15,18 @@ public static class KandrelContent
     {
         var scenes = context.Scenes.Registry;
         scenes.Register("Empty", EmptyScene.Build);
+        scenes.Register(SoundCheckScene.Name, SoundCheckScene.Build);
         scenes.Register(ProvingGroundScene.Name, ProvingGroundScene.Build);
         scenes.SetBuildOrder("Empty");
+
+        // The mixer runs from the first frame (so a recording starts with the game), and the
+        // music starts rendering now so the first track is ready by the first menu.
+        AudioSystem.Of(context);
+        SoundLibrary.PrepareMusic();
 
         var shelf = ResourceShelf.Of(context);
         CarMaterials.Register(shelf, CarSpecs.Players.Length);
         CarTemplates.Register(shelf, CarSpecs.OpponentNames);
+        NitroSound.Register(shelf);
     }
 }

@@ -334,7 +334,7 @@ public sealed class EngineContext : IDisposable
         {
             var (target, due) = delayedDestroys[i];
             if (target.destroyed) delayedDestroys.RemoveAt(i);
-            else if (due <= now)
+            else if (due <= now + 1e-6)
             {
                 delayedDestroys.RemoveAt(i);
                 Destroy(target, 0f);

@@ -133,8 +133,8 @@ public sealed class Routine : YieldInstruction
         return wait switch
         {
             Wait.NextFrame => time.FrameCount > waitFromFrame,
-            Wait.ScaledUntil => time.FrameTime >= until && time.FrameCount > waitFromFrame,
-            Wait.RealUntil => time.UnscaledTime >= until && time.FrameCount > waitFromFrame,
+            Wait.ScaledUntil => time.FrameTime + 1e-6 >= until && time.FrameCount > waitFromFrame,
+            Wait.RealUntil => time.UnscaledTime + 1e-6 >= until && time.FrameCount > waitFromFrame,
             Wait.Instruction => !instruction!.KeepWaiting,
             _ => false,
         };

@@ -71,7 +71,8 @@ internal sealed class Scheduler
                 Cancel(i);
                 continue;
             }
-            if (e.Due > now) continue;
+            // A little slack: float delays summed from float frame times land a hair late.
+            if (e.Due > now + 1e-6) continue;
             if (e.Rate > 0f)
             {
                 var updated = entries[i];

@@ -159,8 +159,11 @@ public static class CarTemplates
             wheel.ForwardFriction = new WheelFrictionCurve { ExtremumSlip = 0.4f, ExtremumValue = 1f, AsymptoteSlip = 0.8f, AsymptoteValue = 0.5f, Stiffness = spec.Grip };
             wheel.SidewaysFriction = new WheelFrictionCurve { ExtremumSlip = 0.2f, ExtremumValue = 1f, AsymptoteSlip = 0.5f, AsymptoteValue = 0.75f, Stiffness = spec.Grip };
             var skid = wheelObject.AddComponent<AudioSource>();
+            skid.Clip = SoundLibrary.TyreSkid;
             skid.Loop = true;
             skid.PlayOnAwake = false;
+            skid.SpatialBlend = 1f;
+            skid.Volume = 0.6f;
             var effects = wheelObject.AddComponent<KD_WheelEffects>();
             effects.SkidTrailPrefab = trail.Transform;
 

@@ -72,7 +72,7 @@ public sealed class WheelCollider : Collider
     }
 }
 
-// Tyre smoke and the skid sound, by the names the rendering and audio branches use.
+// Tyre smoke, by the names the rendering branch uses.
 public sealed class ParticleSystem : Component
 {
     public bool IsPlaying { get; private set; } = true;
@@ -80,13 +80,4 @@ public sealed class ParticleSystem : Component
     public void Play() => IsPlaying = true;
     public void Stop(bool clear = false) { IsPlaying = false; if (clear) ParticleCount = 0; }
     public void Emit(int n) => ParticleCount += n;
-}
-
-public sealed class AudioSource : Behaviour
-{
-    public bool IsPlaying { get; private set; }
-    public bool Loop { get; set; }
-    public bool PlayOnAwake { get; set; } = true;
-    public void Play() => IsPlaying = true;
-    public void Stop() => IsPlaying = false;
 }

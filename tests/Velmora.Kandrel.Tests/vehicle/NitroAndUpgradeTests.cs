@@ -66,14 +66,19 @@ public sealed class NitroAndUpgradeTests
     }
 
     [Fact]
-    public void Nitro_plays_its_sound_unless_audio_is_off()
+    public void Nitro_plays_its_burst_once_unless_audio_is_off()
     {
-        using (var rig = new CarRig(beforeLoad: RegisterNitroSound))
+        using (var rig = new CarRig())
         {
             rig.Car.NitroOn();
-            Assert.NotNull(rig.Host.Find(KD_CarController.NitroSoundName));
+            var sound = rig.Host.Find(KD_CarController.NitroSoundName);
+            Assert.NotNull(sound);
+            rig.Host.Step();
+            Assert.True(sound!.GetComponent<AudioSource>()!.IsPlaying);
+            rig.Host.StepSeconds(3f);
+            Assert.Null(rig.Host.Find(KD_CarController.NitroSoundName));
         }
-        using (var muted = new CarRig(beforeLoad: () => { RegisterNitroSound(); KDT_PlayerPrefs.SetAudio("OFF"); }))
+        using (var muted = new CarRig(beforeLoad: () => KDT_PlayerPrefs.SetAudio("OFF")))
         {
             Assert.True(muted.Car.isAudioMuted);
             muted.Car.NitroOn();
@@ -81,16 +86,6 @@ public sealed class NitroAndUpgradeTests
             Assert.Null(muted.Host.Find(KD_CarController.NitroSoundName));
         }
     }
-
-    private static void RegisterNitroSound() => ResourceShelf.Current.Register(KD_CarController.NitroSoundName, () =>
-    {
-        using (GameObject.BeginPrototype())
-        {
-            var sound = new GameObject("Nitro Sound Template");
-            sound.AddComponent<AudioSource>();
-            return sound;
-        }
-    });
 
     [Fact]
     public void Upgrade_level_three_adds_entries_zero_to_three_of_each_table_of_the_chosen_car()

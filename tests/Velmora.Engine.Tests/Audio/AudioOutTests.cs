@@ -1,0 +1,59 @@
+using Velmora.Engine;
+
+namespace Velmora.Engine.Tests.Audio;
+
+public class AudioOutTests
+{
+    [Fact]
+    public void With_audio_out_the_whole_mix_of_the_run_is_written_to_a_wav_file_at_shutdown()
+    {
+        var path = Path.Combine(Path.GetTempPath(), $"kandrel-mix-{Guid.NewGuid():N}", "mix.wav");
+        var options = new EngineOptions { RethrowExceptions = true, LogToStandardError = false };
+        options.Settings["audio.out"] = path;
+        try
+        {
+            using (var f = new AudioFixture(options))
+            {
+                var s = f.Source(AudioFixture.Level(0.5f, 0.25f), loop: false);
+                s.Play();
+                f.Host.Step(59); // the fixture already ran one frame
+            }
+            var clip = WavFile.Load(path);
+            Assert.Equal(2, clip.Channels);
+            Assert.Equal(AudioClip.OutputRate, clip.Frequency);
+            Assert.Equal(60 * 735, clip.Samples);
+            var left = AudioAnalysis.Channel(clip.Data!, 2, 0);
+            // Frame one was silent; then a quarter second of the level; then silence again.
+            Assert.Equal(0f, left[100]);
+            Assert.Equal(0.5f, left[735 + 100], 3);
+            Assert.Equal(0.5f, left[735 + 11000], 3);
+            Assert.Equal(0f, left[735 + 11025 + 10]);
+        }
+        finally
+        {
+            Directory.Delete(Path.GetDirectoryName(path)!, true);
+        }
+    }
+
+    [Fact]
+    public void An_audio_out_path_that_cannot_be_written_is_one_error_line_and_the_game_carries_on()
+    {
+        var blocker = Path.GetTempFileName();
+        var options = new EngineOptions { LogToStandardError = false };
+        options.Settings["audio.out"] = Path.Combine(blocker, "mix.wav");
+        var lines = new List<string>();
+        try
+        {
+            using var host = new HeadlessHost(options: options);
+            host.Context.Log.Listener = (_, line) => lines.Add(line);
+            AudioSystem.Of(host.Context);
+            host.Step(5);
+            Assert.Single(lines, l => l.Contains("cannot write the mix"));
+            Assert.Equal(5 * 735, AudioSystem.Of(host.Context).FramesRendered);
+        }
+        finally
+        {
+            File.Delete(blocker);
+        }
+    }
+}
