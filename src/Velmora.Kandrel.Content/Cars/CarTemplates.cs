@@ -91,7 +91,7 @@ public static class CarTemplates
 
         var body = root.AddComponent<Rigidbody>();
         body.Mass = spec.Mass;
-        body.Drag = spec.Drag;
+        body.Drag = 0f;
         body.AngularDrag = 0.05f;
         body.Constraints = RigidbodyConstraints.FreezeAll;
 
@@ -141,6 +141,14 @@ public static class CarTemplates
         controller.nitroFX = flame;
         controller.rbody = body;
 
+        // Top gear's pull against the air: the drag is set so the two balance at the catalogue's top speed.
+        float topGearShare = controller.torqueCurve.Evaluate((float)(spec.Gears - 1) / spec.Gears);
+        float topGearForce = spec.Torque * topGearShare / spec.WheelRadius;
+        float toMetresPerSecond = spec.Unit == KD_DistanceMetrics.SpeedType.MilesPerHour ? 1f / 2.2369363f : 1f / 3.6f;
+        var aero = root.AddComponent<CarAerodynamics>();
+        aero.body = body;
+        aero.dragCoefficient = CarAerodynamics.CoefficientFor(topGearForce, RollingShare * spec.Mass * 9.81f, spec.TopSpeed * toMetresPerSecond) * spec.DragTrim;
+
         var trail = BuildSkidTrail();
         var wheelMesh = CarMeshes.Wheel(spec.WheelRadius, 0.24f);
         var calliperMesh = CarMeshes.Calliper(spec.WheelRadius);
@@ -156,8 +164,8 @@ public static class CarTemplates
             wheel.Mass = 20f;
             wheel.SuspensionDistance = 0.2f;
             wheel.SuspensionSpring = new JointSpring { Spring = spec.Mass * 30f, Damper = spec.Mass * 3.5f, TargetPosition = 0.5f };
-            wheel.ForwardFriction = new WheelFrictionCurve { ExtremumSlip = 0.4f, ExtremumValue = 1f, AsymptoteSlip = 0.8f, AsymptoteValue = 0.5f, Stiffness = spec.Grip };
-            wheel.SidewaysFriction = new WheelFrictionCurve { ExtremumSlip = 0.2f, ExtremumValue = 1f, AsymptoteSlip = 0.5f, AsymptoteValue = 0.75f, Stiffness = spec.Grip };
+            wheel.ForwardFriction = new WheelFrictionCurve { ExtremumSlip = 0.12f, ExtremumValue = 1f, AsymptoteSlip = 0.6f, AsymptoteValue = 0.65f, Stiffness = spec.Grip };
+            wheel.SidewaysFriction = new WheelFrictionCurve { ExtremumSlip = 0.14f, ExtremumValue = 1f, AsymptoteSlip = 0.45f, AsymptoteValue = 0.7f, Stiffness = spec.Grip };
             var skid = wheelObject.AddComponent<AudioSource>();
             skid.Clip = SoundLibrary.TyreSkid;
             skid.Loop = true;
@@ -180,6 +188,9 @@ public static class CarTemplates
         }
         return root;
     }
+
+    // Rolling resistance of the tyres as a share of the car's weight.
+    private const float RollingShare = 0.015f;
 
     private static GameObject BuildSkidTrail()
     {

@@ -4,8 +4,8 @@ using Velmora.Kandrel;
 namespace Velmora.Kandrel.Content.Scenes;
 
 /// <summary>
-/// A flat test track for the race cars: a two-kilometre straight, a wide skid pad beside its
-/// start and a ramp at its far end. The chosen garage car stands at the start, already released.
+/// A flat test track for the race cars: a four-kilometre straight, a wide skid pad beside its
+/// start and a ramp beside the pad. The chosen garage car stands at the start, already released.
 /// </summary>
 public static class ProvingGroundScene
 {
@@ -13,12 +13,12 @@ public static class ProvingGroundScene
     public const string CarName = "Proving Car";
 
     /// <summary>Where the car starts, facing +Z down the straight.</summary>
-    public static readonly Vector3 Start = new(0, 0.3f, -900f);
+    public static readonly Vector3 Start = new(0, 0.3f, -1900f);
 
     /// <summary>Centre of the skid pad, left of the start.</summary>
-    public static readonly Vector3 SkidPad = new(-120f, 0f, -900f);
+    public static readonly Vector3 SkidPad = new(-130f, 0f, -1900f);
 
-    public const float StraightLength = 2000f;
+    public const float StraightLength = 4000f;
 
     public static void Build(Scene scene)
     {
@@ -27,13 +27,13 @@ public static class ProvingGroundScene
         var ramp = new Material("Proving Ramp") { Color = Color.FromHex("#B8862B"), Smoothness = 0.3f };
         var grass = new Material("Proving Grass") { Color = Color.FromHex("#3E6B35"), Smoothness = 0.05f };
 
-        Slab("Ground", new Vector3(0, -1.5f, 0), new Vector3(600f, 2f, StraightLength + 400f), grass);
+        Slab("Ground", new Vector3(0, -1.5f, 0), new Vector3(3000f, 2f, StraightLength + 1000f), grass);
         Slab("Straight", new Vector3(0, -0.5f, 0), new Vector3(24f, 1f, StraightLength), asphalt);
         Slab("Skid Pad", SkidPad + new Vector3(0, -0.5f, 0), new Vector3(200f, 1f, 200f), pad);
         // The pad joins the straight at the start so a car can drive across.
-        Slab("Skid Pad Apron", new Vector3(-30f, -0.5f, -900f), new Vector3(40f, 1f, 30f), pad);
+        Slab("Skid Pad Apron", new Vector3(-30f, -0.5f, -1900f), new Vector3(40f, 1f, 30f), pad);
 
-        var rampObject = Slab("Ramp", new Vector3(0, 0.9f, StraightLength * 0.5f - 60f), new Vector3(10f, 0.4f, 14f), ramp);
+        var rampObject = Slab("Ramp", new Vector3(-130f, 0.9f, -1760f), new Vector3(10f, 0.4f, 14f), ramp);
         rampObject.Transform.Rotation = Rotations.Euler(-8f, 0, 0);
 
         int number = KDT_PlayerPrefs.GetVehicleNumber();

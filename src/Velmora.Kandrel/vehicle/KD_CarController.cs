@@ -108,6 +108,15 @@ public class KD_CarController : Behaviour
     public float CurrentSpeed => rbody!.Velocity.Length() * MetresPerSecondToMph;
 
     public float MaxSpeed => topSpeed;
+
+    /// <summary>
+    /// Speed in the race car's unit, the unit <see cref="topSpeed"/> is given in. The gearbox and
+    /// the rev counter compare this with the top speed, so a car catalogued in kilometres per hour
+    /// uses all of its gears too. Units without a factor count in miles per hour.
+    /// </summary>
+    public float UnitSpeed => speedUnit == KD_DistanceMetrics.SpeedType.KilometerPerHour
+        ? rbody!.Velocity.Length() * MetresPerSecondToKph
+        : CurrentSpeed;
     public float CurrentSteerAngle => steerAngle;
 
     private bool ManualPlayer => playerCar && manual;
@@ -390,7 +399,7 @@ public class KD_CarController : Behaviour
         else
         {
             f = 1f / NoOfGears;
-            targetGearFactor = Mathf.InverseLerp(f * g, f * (g + 1), MathF.Abs(CurrentSpeed / topSpeed));
+            targetGearFactor = Mathf.InverseLerp(f * g, f * (g + 1), MathF.Abs(UnitSpeed / topSpeed));
             gearFactor = Mathf.Lerp(gearFactor, targetGearFactor, Time.DeltaTime * 5f);
         }
         if (RPMSlider is not null) RPMSlider.value = gearFactor;
@@ -406,7 +415,7 @@ public class KD_CarController : Behaviour
     private void GearChanging()
     {
         int g = currentGear, n = NoOfGears;
-        float range = MathF.Abs(CurrentSpeed / topSpeed);
+        float range = MathF.Abs(UnitSpeed / topSpeed);
         gearSpeedRange = range;
         upGearLimit = (float)(g + 1) / n;
         downGearLimit = (float)g / n;

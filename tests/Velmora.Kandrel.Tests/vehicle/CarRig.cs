@@ -49,6 +49,8 @@ public sealed class CarRig : IDisposable
     {
         Host = new HeadlessHost(KandrelContent.Install, frameTime: 0.02f);
         Host.Context.MakeCurrent();
+        // Car 1 of the catalogue reads in miles per hour, like the speeds the tests hold.
+        KDT_PlayerPrefs.raceData.vehicleNumber = 1;
         beforeLoad?.Invoke();
         Host.Context.Scenes.Registry.Register("Car Rig", _ => Build(playerCar, setUp));
         Host.LoadScene("Car Rig");
@@ -104,6 +106,10 @@ public sealed class CarRig : IDisposable
 
     /// <summary>Holds the car at a speed straight ahead, in miles per hour.</summary>
     public void HoldSpeedMph(float mph) => Driver.holdVelocity = Car.Transform.Forward * (mph / 2.2369363f);
+
+    /// <summary>Holds the car at a speed straight ahead, in the race car's unit.</summary>
+    public void HoldSpeedInUnit(float speed, KD_DistanceMetrics.SpeedType unit) =>
+        Driver.holdVelocity = Car.Transform.Forward * (speed / (unit == KD_DistanceMetrics.SpeedType.KilometerPerHour ? 3.6f : 2.2369363f));
 
     public void Dispose() => Host.Dispose();
 }

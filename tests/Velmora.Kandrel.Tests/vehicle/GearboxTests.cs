@@ -25,15 +25,17 @@ public sealed class GearboxTests
         Assert.Equal(expected, rig.Car.currentGear);
     }
 
-    [Fact]
-    public void Driving_up_through_the_speeds_climbs_every_gear_and_the_gear_text_follows()
+    [Theory]
+    [InlineData(0, KD_DistanceMetrics.SpeedType.KilometerPerHour)]
+    [InlineData(1, KD_DistanceMetrics.SpeedType.MilesPerHour)]
+    public void Driving_up_through_the_speeds_climbs_every_gear_in_either_unit_and_the_gear_text_follows(int raceCar, KD_DistanceMetrics.SpeedType unit)
     {
-        using var rig = new CarRig();
+        using var rig = new CarRig(beforeLoad: () => KDT_PlayerPrefs.raceData.vehicleNumber = raceCar);
         rig.Driver.accel = 1f;
         var seen = new List<string>();
-        for (float mph = 0; mph <= rig.Car.topSpeed; mph += 2f)
+        for (float speed = 0; speed <= rig.Car.topSpeed; speed += 2f)
         {
-            rig.HoldSpeedMph(mph);
+            rig.HoldSpeedInUnit(speed, unit);
             rig.Host.Step();
             if (seen.Count == 0 || seen[^1] != rig.GearText.text) seen.Add(rig.GearText.text);
         }
