@@ -24,7 +24,7 @@ public static class KandrelContent
         AudioSystem.Of(context);
         SoundLibrary.PrepareMusic();
 
-        var shelf = ResourceShelf.Of(context);
+        var shelf = ResourceLibrary.Of(context);
         CarMaterials.Register(shelf, CarSpecs.Players.Length);
         CarTemplates.Register(shelf, CarSpecs.OpponentNames);
         NitroSound.Register(shelf);

@@ -58,10 +58,12 @@ public static class Templates
         {
             if (position is { } p) t.LocalPosition = p;
             if (rotation is { } r) t.LocalRotation = r;
+            // A clone made while a template is being built is part of that template; otherwise it
+            // joins the scene being built (a scene builder placing props) or the active scene.
             var context = EngineContext.Current;
-            if (context is not null)
+            if (context is not null && !GameObject.InPrototypeScope)
             {
-                SceneService.MoveSubtree(copy, context.Scenes.Active);
+                SceneService.MoveSubtree(copy, context.Scenes.SceneForNewObjects);
                 copy.RefreshActive();
             }
         }
@@ -102,7 +104,6 @@ public static class Templates
         {
             foreach (var f in k.GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly))
             {
-                if (f.IsInitOnly && f.FieldType.IsValueType) continue;
                 if (NeedsVisit(f.FieldType)) fields.Add(f);
             }
         }
@@ -112,7 +113,6 @@ public static class Templates
     private static bool NeedsVisit(Type type)
     {
         if (type == typeof(string) || type.IsPrimitive || type.IsEnum || type.IsPointer) return false;
-        if (typeof(Delegate).IsAssignableFrom(type)) return false;
         if (type.IsValueType) return ContainsReferences(type);
         return true;
     }
@@ -140,27 +140,12 @@ public static class Templates
                 return map.TryGetValue(engineObject, out var inside) ? inside : engineObject;
             case ISharedAsset:
             case string:
-            case Delegate:
             case Type:
                 return value;
+            case Delegate handler:
+                return RemapDelegate(handler, map);
             case Array array:
-            {
-                var copy = (Array)array.Clone();
-                var elementType = array.GetType().GetElementType()!;
-                if (NeedsVisit(elementType))
-                    for (int i = 0; i < copy.Length; i++)
-                    {
-                        var e = copy.GetValue(i);
-                        if (e is not null) copy.SetValue(Remap(e, map), i);
-                    }
-                return copy;
-            }
-            case IList list when value.GetType().IsGenericType && value.GetType().GetGenericTypeDefinition() == typeof(List<>):
-            {
-                var copy = (IList)Activator.CreateInstance(value.GetType(), list.Count)!;
-                foreach (var e in list) copy.Add(e is null ? null : Remap(e, map));
-                return copy;
-            }
+                return CopyArray(array, map);
         }
         var type = value.GetType();
         if (type.IsValueType)
@@ -169,7 +154,12 @@ public static class Templates
             RemapFields(value, map);
             return value;
         }
-        if (type.IsDefined(typeof(CloneByValueAttribute), false) || type.IsDefined(typeof(SerializableAttribute), false))
+        if (type.IsGenericType)
+        {
+            var collection = CopyCollection(value, type, map);
+            if (collection is not null) return collection;
+        }
+        if (ClonesByValue(type))
         {
             if (map.TryGetValue(value, out var done)) return done;
             var copy = ShallowCopy(value);
@@ -178,6 +168,94 @@ public static class Templates
             return copy;
         }
         return value;
+    }
+
+    /// <summary>Plain records marked for it are copied with their car, with references inside remapped.</summary>
+    private static bool ClonesByValue(Type type) =>
+        type.IsDefined(typeof(CloneByValueAttribute), false) || type.IsDefined(typeof(SerializableAttribute), false);
+
+    private static Array CopyArray(Array array, Dictionary<object, object> map)
+    {
+        var copy = (Array)array.Clone();
+        if (copy.Rank != 1 || !NeedsVisit(array.GetType().GetElementType()!)) return copy;
+        for (int i = 0; i < copy.Length; i++)
+        {
+            var e = copy.GetValue(i);
+            if (e is not null) copy.SetValue(Remap(e, map), i);
+        }
+        return copy;
+    }
+
+    /// <summary>
+    /// Lists, dictionaries, sets, queues and stacks are rebuilt rather than copied field by field:
+    /// a dictionary keyed by the template's wheels must hash the clone's wheels.
+    /// </summary>
+    private static object? CopyCollection(object value, Type type, Dictionary<object, object> map)
+    {
+        var definition = type.GetGenericTypeDefinition();
+        var arguments = type.GetGenericArguments();
+        if (definition == typeof(List<>))
+        {
+            var list = (IList)value;
+            var copy = (IList)Activator.CreateInstance(type, list.Count)!;
+            bool visit = NeedsVisit(arguments[0]);
+            foreach (var e in list) copy.Add(visit && e is not null ? Remap(e, map) : e);
+            return copy;
+        }
+        if (definition == typeof(Dictionary<,>))
+        {
+            var source = (IDictionary)value;
+            var comparer = type.GetProperty(nameof(Dictionary<int, int>.Comparer))!.GetValue(value);
+            var copy = (IDictionary)Activator.CreateInstance(type, comparer)!;
+            bool visitKeys = NeedsVisit(arguments[0]), visitValues = NeedsVisit(arguments[1]);
+            foreach (DictionaryEntry e in source)
+            {
+                var key = visitKeys ? Remap(e.Key, map) : e.Key;
+                copy[key] = visitValues && e.Value is not null ? Remap(e.Value, map) : e.Value;
+            }
+            return copy;
+        }
+        if (definition == typeof(HashSet<>) || definition == typeof(Queue<>) || definition == typeof(Stack<>))
+        {
+            var items = (IList)Activator.CreateInstance(typeof(List<>).MakeGenericType(arguments[0]))!;
+            bool visit = NeedsVisit(arguments[0]);
+            foreach (var e in (IEnumerable)value) items.Add(visit && e is not null ? Remap(e, map) : e);
+            if (definition == typeof(HashSet<>))
+            {
+                var comparer = type.GetProperty(nameof(HashSet<int>.Comparer))!.GetValue(value);
+                return Activator.CreateInstance(type, items, comparer)!;
+            }
+            // A stack enumerates from the top; building it pushes from the bottom.
+            if (definition == typeof(Stack<>)) ReverseInPlace(items);
+            return Activator.CreateInstance(type, items)!;
+        }
+        return null;
+    }
+
+    private static void ReverseInPlace(IList items)
+    {
+        for (int i = 0, j = items.Count - 1; i < j; i++, j--) (items[i], items[j]) = (items[j], items[i]);
+    }
+
+    /// <summary>A handler bound to a component inside the hierarchy is bound to that component's clone.</summary>
+    private static Delegate RemapDelegate(Delegate handler, Dictionary<object, object> map)
+    {
+        var parts = handler.GetInvocationList();
+        if (parts.Length == 1)
+        {
+            return handler.Target is EngineObject target && map.TryGetValue(target, out var clone)
+                ? Delegate.CreateDelegate(handler.GetType(), clone, handler.Method)
+                : handler;
+        }
+        Delegate? combined = null;
+        bool changed = false;
+        foreach (var part in parts)
+        {
+            var remapped = RemapDelegate(part, map);
+            changed |= !ReferenceEquals(remapped, part);
+            combined = Delegate.Combine(combined, remapped);
+        }
+        return changed ? combined! : handler;
     }
 
     private static readonly MethodInfo MemberwiseCloneMethod =

@@ -1,7 +1,7 @@
 namespace Velmora.Engine;
 
 /// <summary>The running game as a whole: quitting, and whether the game is on a phone.</summary>
-public static class Application
+public static partial class Application
 {
     /// <summary>Asks the host to stop after this frame; preferences are committed on the way out.</summary>
     public static void Quit()

@@ -6,6 +6,9 @@ public sealed class EngineOptions
     /// <summary>The preference file; null means the default file in the user's configuration folder.</summary>
     public string? PrefsPath { get; set; }
 
+    /// <summary>Keeps preferences in memory when no <see cref="PrefsPath"/> is given (test hosts), so tests never touch the player's file.</summary>
+    public bool PrefsInMemory { get; set; }
+
     /// <summary>The log file; null writes to standard error only.</summary>
     public string? LogPath { get; set; }
 

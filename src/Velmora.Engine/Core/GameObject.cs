@@ -38,6 +38,9 @@ public sealed class GameObject : EngineObject
         return new PrototypeScope();
     }
 
+    /// <summary>True while a prototype scope is open on this thread.</summary>
+    internal static bool InPrototypeScope => prototypeDepth > 0;
+
     public readonly struct PrototypeScope : IDisposable
     {
         public void Dispose() => prototypeDepth--;

@@ -10,6 +10,7 @@ public sealed class HeadlessHost : IDisposable
     {
         options ??= new EngineOptions { RethrowExceptions = true, LogToStandardError = false };
         options.Headless = true;
+        options.PrefsInMemory = true;
         Context = new EngineContext(options);
         FrameTime = frameTime;
         install?.Invoke(Context);

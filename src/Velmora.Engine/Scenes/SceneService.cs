@@ -11,6 +11,7 @@ public sealed class SceneService
     private Scene? persistent;
     private string? pendingLoad;
     private Scene? building;
+    private readonly List<AsyncOperation> backgroundLoads = new();
 
     internal SceneService(EngineContext context)
     {
@@ -28,7 +29,13 @@ public sealed class SceneService
 
     public string? PendingLoad => pendingLoad;
 
-    internal void AdoptNewObject(GameObject obj) => (building ?? Active).Add(obj);
+    /// <summary>Where an object made now belongs: the scene being built, else the active scene.</summary>
+    internal Scene SceneForNewObjects => building ?? Active;
+
+    internal void AdoptNewObject(GameObject obj) => SceneForNewObjects.Add(obj);
+
+    /// <summary>Background loads not yet live, oldest first; only the first one advances.</summary>
+    public IReadOnlyList<AsyncOperation> BackgroundLoads => backgroundLoads;
 
     /// <summary>Loads the scene at the end of this frame; the current scene's objects go, kept ones stay.</summary>
     public void Load(string name)
@@ -43,21 +50,67 @@ public sealed class SceneService
 
     public void Load(int buildIndex)
     {
-        var name = Registry.NameAt(buildIndex);
-        if (name is null)
-        {
-            context.Log.Write(LogLevel.Error, $"scene number {buildIndex} cannot be loaded: the build has {Registry.BuildOrder.Count} scenes");
-            return;
-        }
-        pendingLoad = name;
+        var name = NameForBuildIndex(buildIndex);
+        if (name is not null) pendingLoad = name;
     }
 
+    /// <summary>
+    /// Starts building the scene in the background: it is built at the end of this frame and goes
+    /// live at the end of the first frame in which its activation is allowed. Null when the game
+    /// has no such scene.
+    /// </summary>
+    public AsyncOperation? LoadAsync(string name)
+    {
+        if (!Registry.Contains(name))
+        {
+            context.Log.Write(LogLevel.Error, $"scene '{name}' cannot be loaded: no scene of that name is in the game");
+            return null;
+        }
+        var operation = new AsyncOperation(name);
+        backgroundLoads.Add(operation);
+        return operation;
+    }
+
+    public AsyncOperation? LoadAsync(int buildIndex)
+    {
+        var name = NameForBuildIndex(buildIndex);
+        return name is null ? null : LoadAsync(name);
+    }
+
+    private string? NameForBuildIndex(int buildIndex)
+    {
+        var name = Registry.NameAt(buildIndex);
+        if (name is null)
+            context.Log.Write(LogLevel.Error, $"scene number {buildIndex} cannot be loaded: the build has {Registry.BuildOrder.Count} scenes");
+        return name;
+    }
+
+    /// <summary>The end of the frame: an immediate load wins; otherwise the oldest background load advances.</summary>
     internal void ApplyPendingLoad()
     {
-        if (pendingLoad is null) return;
-        var name = pendingLoad;
-        pendingLoad = null;
-        LoadNow(name);
+        if (pendingLoad is not null)
+        {
+            var name = pendingLoad;
+            pendingLoad = null;
+            LoadNow(name);
+            return;
+        }
+        if (backgroundLoads.Count == 0) return;
+        var operation = backgroundLoads[0];
+        if (operation.Built is null)
+        {
+            var scene = new Scene(context, operation.SceneName, Registry.BuildIndexOf(operation.SceneName)) { IsLoaded = false };
+            Build(scene);
+            operation.Built = scene;
+            operation.Progress = AsyncOperation.HeldProgress;
+        }
+        if (!operation.AllowSceneActivation) return;
+        backgroundLoads.RemoveAt(0);
+        UnloadActive();
+        FinishLoad(operation.Built);
+        operation.Built = null;
+        operation.Progress = 1f;
+        operation.IsDone = true;
     }
 
     /// <summary>Replaces the active scene at once (hosts, tests, and the end of a frame).</summary>
@@ -65,19 +118,38 @@ public sealed class SceneService
     {
         var builder = Registry.BuilderOf(name)
             ?? throw new ArgumentException($"scene '{name}' is not in the game", nameof(name));
-        var scene = BeginLoad(name);
+        DropBackgroundLoads(name);
+        UnloadActive();
+        var scene = new Scene(context, name, Registry.BuildIndexOf(name)) { IsLoaded = false };
         Build(scene, builder);
         return FinishLoad(scene);
     }
 
-    internal Scene BeginLoad(string name)
+    /// <summary>A scene loaded at once supersedes every background load still waiting.</summary>
+    private void DropBackgroundLoads(string loadedInstead)
+    {
+        foreach (var operation in backgroundLoads)
+        {
+            context.Log.Write(LogLevel.Warning, $"the background load of scene '{operation.SceneName}' was dropped: '{loadedInstead}' was loaded first");
+            if (operation.Built is { } built)
+            {
+                // Built but never woken: its objects go without any lifecycle call.
+                foreach (var obj in built.objects) obj.activeInHierarchy = false;
+                context.DestroySceneObjects(built);
+                operation.Built = null;
+            }
+            operation.WasDropped = true;
+            operation.IsDone = true;
+        }
+        backgroundLoads.Clear();
+    }
+
+    private void UnloadActive()
     {
         var old = Active;
         context.DestroySceneObjects(old);
         old.IsLoaded = false;
         loaded.Remove(old);
-        var scene = new Scene(context, name, Registry.BuildIndexOf(name)) { IsLoaded = false };
-        return scene;
     }
 
     internal void Build(Scene scene, Action<Scene>? builder = null)
@@ -142,6 +214,8 @@ public static class SceneManager
     private static SceneService Service => EngineContext.Require().Scenes;
     public static void LoadScene(string name) => Service.Load(name);
     public static void LoadScene(int buildIndex) => Service.Load(buildIndex);
+    public static AsyncOperation? LoadSceneAsync(string name) => Service.LoadAsync(name);
+    public static AsyncOperation? LoadSceneAsync(int buildIndex) => Service.LoadAsync(buildIndex);
     public static Scene GetActiveScene() => Service.Active;
     public static int SceneCountInBuildSettings => Service.Registry.BuildOrder.Count;
 }

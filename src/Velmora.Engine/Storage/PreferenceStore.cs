@@ -1,27 +1,75 @@
+using System.Globalization;
+
 namespace Velmora.Engine;
 
 /// <summary>
 /// The player's settings and progress: integers, floats and strings by key. Writes are visible at
-/// once; the frame commits them together at its end.
+/// once; the frame commits them together at its end, so a crash or a kill leaves the file as it was
+/// after some whole frame, never half written. Main thread only.
 /// </summary>
 public sealed class PreferenceStore : IEngineSystem
 {
-    private enum Kind : byte { Int, Float, String }
+    private readonly Dictionary<string, PreferenceValue> values = new(StringComparer.Ordinal);
+    private readonly GameLog? log;
+    private bool lastCommitFailed;
 
-    private readonly Dictionary<string, (Kind kind, int i, float f, string? s)> values = new(StringComparer.Ordinal);
+    /// <summary>A store kept in memory only (tests, tools).</summary>
+    public PreferenceStore()
+    {
+    }
+
+    /// <summary>A store kept in <paramref name="filePath"/>; the file is read now if it exists.</summary>
+    public PreferenceStore(string filePath, GameLog log)
+    {
+        FilePath = Path.GetFullPath(filePath);
+        this.log = log;
+        Load();
+    }
+
+    /// <summary>The store a running game uses: the file its options name, else the player's own file.</summary>
+    public static PreferenceStore For(EngineContext context)
+    {
+        var options = context.Options;
+        if (options.PrefsInMemory && options.PrefsPath is null) return new PreferenceStore();
+        return new PreferenceStore(options.PrefsPath ?? DefaultFilePath(), context.Log);
+    }
+
+    /// <summary>The preference file in the user's configuration folder (XDG on Linux).</summary>
+    public static string DefaultFilePath()
+    {
+        var configHome = Environment.GetEnvironmentVariable("XDG_CONFIG_HOME");
+        if (string.IsNullOrEmpty(configHome) || !Path.IsPathRooted(configHome))
+            configHome = Environment.GetFolderPath(Environment.SpecialFolder.ApplicationData, Environment.SpecialFolderOption.DoNotVerify);
+        if (string.IsNullOrEmpty(configHome))
+            configHome = Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.UserProfile), ".config");
+        return Path.Combine(configHome, "kandrel-racing", "prefs.json");
+    }
+
+    /// <summary>The file behind the store; null for a store in memory.</summary>
+    public string? FilePath { get; }
 
     public int GetInt(string key, int defaultValue = 0) =>
-        values.TryGetValue(key, out var v) ? v.kind switch { Kind.Int => v.i, Kind.Float => (int)v.f, _ => defaultValue } : defaultValue;
+        values.TryGetValue(key, out var v) ? v.Kind switch
+        {
+            PreferenceKind.Int => v.Int,
+            PreferenceKind.Float => (int)v.Float,
+            _ => defaultValue,
+        } : defaultValue;
 
     public float GetFloat(string key, float defaultValue = 0f) =>
-        values.TryGetValue(key, out var v) ? v.kind switch { Kind.Float => v.f, Kind.Int => v.i, _ => defaultValue } : defaultValue;
+        values.TryGetValue(key, out var v) ? v.Kind switch
+        {
+            PreferenceKind.Float => v.Float,
+            PreferenceKind.Int => v.Int,
+            _ => defaultValue,
+        } : defaultValue;
 
     public string GetString(string key, string defaultValue = "") =>
-        values.TryGetValue(key, out var v) && v.kind == Kind.String ? v.s! : defaultValue;
+        values.TryGetValue(key, out var v) && v.Kind == PreferenceKind.String ? v.String! : defaultValue;
 
-    public void SetInt(string key, int value) => Set(key, (Kind.Int, value, 0f, null));
-    public void SetFloat(string key, float value) => Set(key, (Kind.Float, 0, value, null));
-    public void SetString(string key, string value) => Set(key, (Kind.String, 0, 0f, value ?? ""));
+    public void SetInt(string key, int value) => Set(key, PreferenceValue.Of(value));
+    public void SetFloat(string key, float value) => Set(key, PreferenceValue.Of(value));
+    public void SetString(string key, string value) => Set(key, PreferenceValue.Of(value ?? ""));
 
     public bool HasKey(string key) => values.ContainsKey(key);
 
@@ -41,20 +89,109 @@ public sealed class PreferenceStore : IEngineSystem
     /// <summary>Writes not yet committed.</summary>
     public bool Dirty { get; private set; }
 
-    private void Set(string key, (Kind, int, float, string?) value)
+    private void Set(string key, PreferenceValue value)
     {
         ArgumentNullException.ThrowIfNull(key);
         values[key] = value;
         Dirty = true;
     }
 
-    void IEngineSystem.EndOfFrame() => Dirty = false;
+    void IEngineSystem.EndOfFrame() => Commit();
+
+    void IEngineSystem.Shutdown() => Commit();
+
+    /// <summary>
+    /// Writes the store if anything changed: a temporary file beside the real one, flushed to the
+    /// disk, then renamed over it. A failed write is logged and tried again at the next commit.
+    /// </summary>
+    public void Commit()
+    {
+        if (!Dirty) return;
+        if (FilePath is null)
+        {
+            Dirty = false;
+            return;
+        }
+        var temporary = FilePath + ".tmp";
+        try
+        {
+            Directory.CreateDirectory(Path.GetDirectoryName(FilePath)!);
+            var bytes = PreferenceFile.Write(values);
+            using (var stream = new FileStream(temporary, FileMode.Create, FileAccess.Write, FileShare.None, 4096, FileOptions.None))
+            {
+                stream.Write(bytes);
+                stream.Flush(flushToDisk: true);
+            }
+            File.Move(temporary, FilePath, overwrite: true);
+            Dirty = false;
+            if (lastCommitFailed) log?.Write(LogLevel.Info, $"preferences are saved again to {FilePath}");
+            lastCommitFailed = false;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            if (!lastCommitFailed)
+                log?.Write(LogLevel.Error, $"preferences could not be saved to {FilePath}: {e.Message}; the game keeps them and tries again");
+            lastCommitFailed = true;
+        }
+    }
+
+    private void Load()
+    {
+        var path = FilePath!;
+        // A temporary file left by a kill in the middle of a commit holds nothing the real file lacks.
+        TryDelete(path + ".tmp");
+        byte[] bytes;
+        try
+        {
+            if (!File.Exists(path)) return;
+            bytes = File.ReadAllBytes(path);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            log?.Write(LogLevel.Error, $"the preference file {path} cannot be read: {e.Message}; the game starts with empty preferences");
+            return;
+        }
+        if (PreferenceFile.TryRead(bytes, values, out var problem)) return;
+
+        values.Clear();
+        var aside = CorruptName(path);
+        try
+        {
+            File.Move(path, aside);
+            log?.Write(LogLevel.Error,
+                $"the preference file {path} is damaged ({problem}); it was moved aside to {aside} and the game starts with empty preferences");
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            log?.Write(LogLevel.Error,
+                $"the preference file {path} is damaged ({problem}) and could not be moved aside ({e.Message}); the game starts with empty preferences");
+        }
+    }
+
+    private static string CorruptName(string path)
+    {
+        var stamp = DateTime.UtcNow.ToString("yyyyMMdd-HHmmss", CultureInfo.InvariantCulture);
+        var name = $"{path}.corrupt-{stamp}";
+        for (int n = 2; File.Exists(name); n++) name = $"{path}.corrupt-{stamp}-{n}";
+        return name;
+    }
+
+    private static void TryDelete(string path)
+    {
+        try
+        {
+            File.Delete(path);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+        }
+    }
 }
 
 /// <summary>The running game's preference store.</summary>
 public static class PlayerPrefs
 {
-    public static PreferenceStore Store => EngineContext.Require().GetService(static _ => new PreferenceStore());
+    public static PreferenceStore Store => EngineContext.Require().GetService(PreferenceStore.For);
     public static int GetInt(string key, int defaultValue = 0) => Store.GetInt(key, defaultValue);
     public static float GetFloat(string key, float defaultValue = 0f) => Store.GetFloat(key, defaultValue);
     public static string GetString(string key, string defaultValue = "") => Store.GetString(key, defaultValue);

@@ -13,24 +13,24 @@ public static class CarTemplates
     public const string SkidTrailName = "Skid Trail";
 
     /// <summary>Puts every player and opponent template on the shelf, each built on first use.</summary>
-    public static void Register(ResourceShelf shelf, string[] opponentNames)
+    public static void Register(ResourceLibrary shelf, string[] opponentNames)
     {
         for (int i = 0; i < CarSpecs.Players.Length; i++)
         {
             int car = i;
             var spec = CarSpecs.Players[car];
-            shelf.Register(spec.TemplateName, () => BuildPlayer(shelf, car));
+            shelf.Register<GameObject>(spec.TemplateName, () => BuildPlayer(shelf, car));
         }
         for (int i = 0; i < opponentNames.Length; i++)
         {
             int index = i;
-            shelf.Register(OpponentTemplateName(opponentNames[index]), () => BuildOpponent(index, opponentNames[index]));
+            shelf.Register<GameObject>(OpponentTemplateName(opponentNames[index]), () => BuildOpponent(index, opponentNames[index]));
         }
     }
 
     public static string OpponentTemplateName(string driver) => "Opponent - " + driver;
 
-    public static GameObject BuildPlayer(ResourceShelf shelf, int car)
+    public static GameObject BuildPlayer(ResourceLibrary shelf, int car)
     {
         var spec = CarSpecs.Players[car];
         var paint = new CarPaint(

@@ -6,7 +6,7 @@ namespace Velmora.Kandrel.Content.Cars;
 /// <summary>The burst heard when nitro fires: a sound object that removes itself once it has played.</summary>
 public static class NitroSound
 {
-    public static void Register(ResourceShelf shelf) => shelf.Register(KD_CarController.NitroSoundName, Build);
+    public static void Register(ResourceLibrary shelf) => shelf.Register<GameObject>(KD_CarController.NitroSoundName, Build);
 
     private static GameObject Build()
     {

@@ -31,36 +31,14 @@ public static class KDT_PlayerPrefs
 
     private static Slots Cache => EngineContext.Require().GetService(static _ => new Slots());
 
-    public static RaceData raceData => Cache.raceData ??= CatalogueFiles.Load<RaceData>("RaceData")!;
-    public static PlayerPrefsData playerPrefsData => Cache.playerPrefsData ??= CatalogueFiles.Load<PlayerPrefsData>("PlayerPrefsData")!;
+    public static RaceData raceData => Cache.raceData ??= Resources.Load<RaceData>("RaceData")!;
+    public static PlayerPrefsData playerPrefsData => Cache.playerPrefsData ??= Resources.Load<PlayerPrefsData>("PlayerPrefsData")!;
 
-    public static PlayableVehicles playableVehicles
-    {
-        get
-        {
-            var slots = Cache;
-            if (slots.playableVehicles is null)
-            {
-                var loaded = CatalogueFiles.Load<PlayableVehicles>("PlayableVehicles");
-                if (loaded is not null) FindGlowEmitters(loaded);
-                slots.playableVehicles = loaded;
-            }
-            return slots.playableVehicles!;
-        }
-    }
-
-    public static OpponentVehicles opponentVehicles => Cache.opponentVehicles ??= CatalogueFiles.Load<OpponentVehicles>("OpponentVehicles")!;
-    public static InputData inputData => Cache.inputData ??= CatalogueFiles.Load<InputData>("InputData")!;
-    public static DebugData debugData => Cache.debugData ??= CatalogueFiles.Load<DebugData>("DebugData")!;
-    public static AudioData audioData => Cache.audioData ??= CatalogueFiles.Load<AudioData>("AudioData")!;
-
-    private static void FindGlowEmitters(PlayableVehicles catalogue)
-    {
-        var glow = new GameObject?[catalogue.vehicles.Length];
-        for (int i = 0; i < glow.Length; i++)
-            glow[i] = catalogue.vehicles[i]?.Transform.FindDeep(PlayableVehicles.GlowObjectName)?.GameObject;
-        catalogue.carGlowLight = glow;
-    }
+    public static PlayableVehicles playableVehicles => Cache.playableVehicles ??= Resources.Load<PlayableVehicles>("PlayableVehicles")!;
+    public static OpponentVehicles opponentVehicles => Cache.opponentVehicles ??= Resources.Load<OpponentVehicles>("OpponentVehicles")!;
+    public static InputData inputData => Cache.inputData ??= Resources.Load<InputData>("InputData")!;
+    public static DebugData debugData => Cache.debugData ??= Resources.Load<DebugData>("DebugData")!;
+    public static AudioData audioData => Cache.audioData ??= Resources.Load<AudioData>("AudioData")!;
 
     public static int GetCurrency() => PlayerPrefs.GetInt("GameScore", 0);
     public static void SetCurrency(int newValue) => PlayerPrefs.SetInt("GameScore", newValue);

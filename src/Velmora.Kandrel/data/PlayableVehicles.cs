@@ -20,8 +20,8 @@ public sealed class PlayableVehicles
     public Material?[] carMaterial = [], brakeMaterial = [], glassMaterial = [], rimMaterial = [];
     public Color[] defaultBodyColors = [], defaultBrakeColors = [], defaultGlassColors = [], defaultRimColors = [], defaultNeonColors = [];
 
-    /// <summary>Each car template's neon glow emitter object (found under the template by name when loaded).</summary>
-    public GameObject?[] carGlowLight = [];
+    /// <summary>Each car template's neon glow emitter, named "template/Neon Glow" in the data.</summary>
+    public ParticleSystem?[] carGlowLight = [];
 
     public bool[] carUnlocked = [];
     public int[] topSpeedLevel = [], torqueLevel = [], brakeTorqueLevel = [], tireTractionLevel = [], steerSensitivityLevel = [];

@@ -516,7 +516,7 @@ public class KD_CarController : Behaviour
         if (nitroOn || nitroAmount <= 2f) return;
         if (!isAudioMuted)
         {
-            var sound = ResourceShelf.Current.Load<GameObject>(NitroSoundName);
+            var sound = Resources.Load<GameObject>(NitroSoundName);
             if (sound is not null) Instantiate(sound).Name = NitroSoundName;
         }
         nitroFX?.SetActive(true);

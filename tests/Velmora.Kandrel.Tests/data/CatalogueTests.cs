@@ -107,23 +107,15 @@ public sealed class CatalogueTests : IDisposable
     }
 
     [Fact]
-    public void A_missing_data_file_gives_nothing_and_a_malformed_one_names_the_file_and_line()
+    public void An_asset_that_cannot_be_found_gives_nothing_and_is_looked_for_again_on_the_next_read()
     {
         host.Context.MakeCurrent();
-        string folder = Directory.CreateTempSubdirectory("kandrel-data").FullName;
-        try
-        {
-            Assert.Null(CatalogueFiles.Load<DebugData>("DebugData", folder));
-            File.WriteAllText(Path.Combine(folder, "DebugData.json"), "{\n  \"fpsCounter\": true,\n  \"fpsCountr\": 1\n}");
-            var e = Assert.Throws<InvalidDataException>(() => CatalogueFiles.Load<DebugData>("DebugData", folder));
-            Assert.Contains("DebugData.json", e.Message);
-            Assert.Contains("line 3", e.Message);
-            File.WriteAllText(Path.Combine(folder, "DebugData.json"), "{ \"fpsCounter\": true }");
-            Assert.True(CatalogueFiles.Load<DebugData>("DebugData", folder)!.fpsCounter);
-        }
-        finally
-        {
-            Directory.Delete(folder, true);
-        }
+        var library = ResourceLibrary.Of(host.Context);
+        var folders = library.DataFolders.ToList();
+        library.DataFolders.Clear();
+        Assert.Null(KDT_PlayerPrefs.debugData);
+        library.DataFolders.AddRange(folders);
+        Assert.NotNull(KDT_PlayerPrefs.debugData);
+        Assert.False(KDT_PlayerPrefs.debugData.fpsCounter);
     }
 }

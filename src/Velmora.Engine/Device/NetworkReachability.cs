@@ -1,0 +1,9 @@
+namespace Velmora.Engine;
+
+/// <summary>How the device reaches the internet.</summary>
+public enum NetworkReachability
+{
+    NotReachable,
+    ReachableViaCarrierDataNetwork,
+    ReachableViaLocalAreaNetwork,
+}
