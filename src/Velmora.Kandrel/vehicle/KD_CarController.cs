@@ -295,9 +295,11 @@ public class KD_CarController : Behaviour
             if (hit.Normal == Vector3.Zero) return;
         }
         float yaw = Transform.EulerAngles.Y;
-        if (MathF.Abs(previousRotation - yaw) < SteerHelperLimit)
+        // Measured the short way round, so a car heading due north (yaw wrapping 359 to 0) is helped too.
+        float change = Mathf.DeltaAngle(previousRotation, yaw);
+        if (MathF.Abs(change) < SteerHelperLimit)
         {
-            float turn = (yaw - previousRotation) * steerHelper;
+            float turn = change * steerHelper;
             var body = rbody!;
             body.Velocity = Vector3.Transform(body.Velocity, Quaternion.CreateFromAxisAngle(Vector3.UnitY, turn * Mathf.Deg2Rad));
         }
