@@ -17,6 +17,7 @@ public static class KandrelContent
         scenes.Register("Empty", EmptyScene.Build);
         scenes.Register(SoundCheckScene.Name, SoundCheckScene.Build);
         scenes.Register(ProvingGroundScene.Name, ProvingGroundScene.Build);
+        scenes.Register("WidgetGallery", WidgetGalleryScene.Build);
         scenes.SetBuildOrder("Empty");
 
         // The mixer runs from the first frame (so a recording starts with the game), and the

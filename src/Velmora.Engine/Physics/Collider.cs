@@ -1,8 +1,113 @@
+using Jitter2.Collision.Shapes;
+using JRigidBody = Jitter2.Dynamics.RigidBody;
+
 namespace Velmora.Engine;
 
-/// <summary>Base of every collider; the physics world gives it a shape.</summary>
+/// <summary>
+/// Base of every collider. While enabled on an active object it is part of the physics world:
+/// a shape on the nearest <see cref="Rigidbody"/> above it, or a fixed piece of the world when
+/// there is none. Sizes are in the object's local space and grow with its scale.
+/// </summary>
 public abstract class Collider : Component
 {
+    private bool isTrigger;
+    private PhysicMaterial? material;
+
+    // Engine state, owned by the physics world.
+    internal PhysicsWorld? world;
+    internal Rigidbody? boundBody;
+    internal JRigidBody? staticBody;
+    internal List<RigidBodyShape>? shapes;
+    internal int id;
+    internal int staticVersion;
+    internal Vector3 staticScale;
+
     /// <summary>A trigger reports overlaps and takes no contacts.</summary>
-    public bool IsTrigger { get; set; }
+    public bool IsTrigger
+    {
+        get => isTrigger;
+        set
+        {
+            if (isTrigger == value) return;
+            isTrigger = value;
+            world?.RebuildCollider(this);
+        }
+    }
+
+    /// <summary>Grip and bounce of the surface; null is the default surface (friction 0.6, no bounce).</summary>
+    public PhysicMaterial? Material
+    {
+        get => material;
+        set
+        {
+            material = value;
+            world?.RefreshMaterial(this);
+        }
+    }
+
+    /// <summary>The body this collider moves with, or null for a fixed collider.</summary>
+    public Rigidbody? AttachedRigidbody => world is not null ? boundBody : GameObject.GetComponentInParent<Rigidbody>();
+
+    /// <summary>World-space box around the collider (the object's position while it is not in the world).</summary>
+    public Vector3 BoundsMin
+    {
+        get
+        {
+            ComputeBounds(out var min, out _);
+            return min;
+        }
+    }
+
+    public Vector3 BoundsMax
+    {
+        get
+        {
+            ComputeBounds(out _, out var max);
+            return max;
+        }
+    }
+
+    private void ComputeBounds(out Vector3 min, out Vector3 max)
+    {
+        if (shapes is null || shapes.Count == 0)
+        {
+            min = max = Transform.Position;
+            return;
+        }
+        min = new Vector3(float.MaxValue);
+        max = new Vector3(float.MinValue);
+        foreach (var s in shapes)
+        {
+            var box = s.WorldBoundingBox;
+            min = Vector3.Min(min, box.Min);
+            max = Vector3.Max(max, box.Max);
+        }
+    }
+
+    /// <summary>
+    /// Adds this collider's Jitter shapes, placed by <paramref name="offset"/> and <paramref name="rotation"/>
+    /// (the collider's pose in the body's frame) and scaled by <paramref name="scale"/>.
+    /// </summary>
+    internal abstract void BuildShapes(List<RigidBodyShape> into, Vector3 offset, Quaternion rotation, Vector3 scale, bool dynamic);
+
+    /// <summary>False for colliders that are not solid shapes (wheels cast rays instead).</summary>
+    internal virtual bool HasShapes => true;
+
+    public override void OnEnable() => PhysicsWorld.Of(GameObject)?.Register(this);
+
+    public override void OnDisable() => world?.Unregister(this);
+
+    public override void OnDestroy() => world?.Unregister(this);
+
+    protected override void OnCloned()
+    {
+        world = null;
+        boundBody = null;
+        staticBody = null;
+        shapes = null;
+        id = 0;
+    }
+
+    /// <summary>Tells the world that a size changed, so the shape is built again.</summary>
+    protected void ShapeChanged() => world?.RebuildCollider(this);
 }

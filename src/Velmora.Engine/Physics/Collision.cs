@@ -1,6 +1,6 @@
 namespace Velmora.Engine;
 
-/// <summary>One contact point of a collision, in world space.</summary>
+/// <summary>One contact point of a collision, in world space; the normal points towards the receiver.</summary>
 public struct ContactPoint
 {
     public Vector3 Point;
@@ -8,19 +8,25 @@ public struct ContactPoint
     public float Separation;
 }
 
-/// <summary>What a behaviour learns about a collision: the other collider and the contacts.</summary>
+/// <summary>
+/// What a behaviour learns about a collision: the other collider and the contacts. The engine
+/// reuses the object for the next report of the same pair: copy what must be kept.
+/// </summary>
 public sealed class Collision
 {
     public Collider Collider { get; internal set; } = null!;
     public GameObject GameObject => Collider.GameObject;
     public Transform Transform => Collider.Transform;
+    public Rigidbody? Rigidbody => Collider.boundBody;
 
-    /// <summary>Velocity of the other body relative to this one, metres per second.</summary>
+    /// <summary>Velocity of the other body relative to this one before the step that reported it, metres per second.</summary>
     public Vector3 RelativeVelocity { get; internal set; }
 
-    /// <summary>Impulse of the contact in newton-seconds.</summary>
+    /// <summary>Impulse of the contact on the receiver in newton-seconds, over the last step.</summary>
     public Vector3 Impulse { get; internal set; }
 
     internal readonly List<ContactPoint> contacts = new(4);
     public IReadOnlyList<ContactPoint> Contacts => contacts;
+    public int ContactCount => contacts.Count;
+    public ContactPoint GetContact(int index) => contacts[index];
 }

@@ -128,11 +128,13 @@ public sealed class GearboxTests
         using var rig = ManualRig();
         rig.Host.Tap(KeyCode.Q);
         var body = rig.Car.rbody!;
-        var before = body.AccumulatedForce;
+        body.Velocity = Vector3.Zero;
         rig.Driver.accel = 1f;
-        rig.Host.Step();
+        rig.Host.Step(11);
         Assert.Equal(0f, rig.Car.AccelInput);
-        Assert.Equal(-5000f, Vector3.Dot(body.AccumulatedForce - before, rig.Car.Transform.Forward), 1);
+        // 5000 N on 1200 kg for ten steps of 0.02 s (a force acts from the step after it is added).
+        float along = Vector3.Dot(body.Velocity, rig.Car.Transform.Forward);
+        Assert.InRange(along, -5000f / 1200f * 0.22f, -5000f / 1200f * 0.18f);
     }
 
     [Fact]

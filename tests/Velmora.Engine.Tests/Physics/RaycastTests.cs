@@ -1,0 +1,109 @@
+using Velmora.Engine;
+
+namespace Velmora.Engine.Tests;
+
+public class RaycastTests
+{
+    private static GameObject Wall(string name, float z, int layer, string tag = "Untagged")
+    {
+        var wall = PhysicsScene.Box(name, new Vector3(0f, 1f, z), new Vector3(4f, 2f, 0.5f), body: false);
+        wall.Layer = layer;
+        wall.Tag = tag;
+        return wall;
+    }
+
+    public static TheoryData<int, string?> Masks => new()
+    {
+        { -1, "Near" },
+        { 1 << 8, "Middle" },
+        { 1 << 9, "Far" },
+        { (1 << 8) | (1 << 9), "Middle" },
+        { 1 << 10, null },
+        { 0, null },
+    };
+
+    [Theory]
+    [MemberData(nameof(Masks))]
+    public void A_ray_reports_the_nearest_collider_on_the_layers_of_its_mask(int mask, string? expected)
+    {
+        using var scene = new PhysicsScene();
+        Wall("Near", 5f, 0, "Car Collider");
+        Wall("Middle", 10f, 8);
+        Wall("Far", 15f, 9);
+
+        bool found = Physics.Raycast(new Vector3(0f, 1f, 0f), Vector3.UnitZ, out var hit, 100f, mask);
+
+        Assert.Equal(expected is not null, found);
+        if (expected is null) return;
+        Assert.Equal(expected, hit.Collider.Name);
+        Assert.Same(hit.Collider.Transform, hit.Transform);
+        float front = expected switch { "Near" => 4.75f, "Middle" => 9.75f, _ => 14.75f };
+        Assert.Equal(front, hit.Distance, 1e-3f);
+        Assert.Equal(new Vector3(0f, 1f, front), hit.Point);
+        Assert.Equal(-Vector3.UnitZ, hit.Normal);
+        if (expected == "Near") Assert.True(hit.Collider.CompareTag("Car Collider"));
+    }
+
+    [Fact]
+    public void A_ray_stops_at_its_length_and_skips_the_ignore_raycast_layer_unless_asked()
+    {
+        using var scene = new PhysicsScene();
+        Wall("Hidden", 5f, Physics.IgnoreRaycastLayer);
+        Wall("Far", 15f, 0);
+
+        Assert.False(Physics.Raycast(new Vector3(0f, 1f, 0f), Vector3.UnitZ, 10f));
+        Assert.True(Physics.Raycast(new Vector3(0f, 1f, 0f), Vector3.UnitZ, out var hit, 20f));
+        Assert.Equal("Far", hit.Collider.Name);
+        Assert.True(Physics.Raycast(new Vector3(0f, 1f, 0f), Vector3.UnitZ, out hit, 20f, Physics.AllLayers));
+        Assert.Equal("Hidden", hit.Collider.Name);
+        Assert.False(Physics.Raycast(new Vector3(0f, 1f, 0f), Vector3.UnitZ, 0f), "a sensor of length 0 sees nothing");
+    }
+
+    [Fact]
+    public void Every_collider_on_the_ray_is_reported_once_nearest_first()
+    {
+        using var scene = new PhysicsScene();
+        Wall("Far", 15f, 0);
+        Wall("Near", 5f, 0);
+        PhysicsScene.GroundMesh(top: 0f);
+
+        var down = Physics.RaycastAll(new Vector3(0.5f, 5f, 0.5f), -Vector3.UnitY);
+        Assert.Single(down);
+        Assert.Equal("Ground Mesh", down[0].Collider.Name);
+
+        var along = Physics.RaycastAll(new Vector3(0f, 1f, 0f), Vector3.UnitZ, 100f);
+        Assert.Equal(["Near", "Far"], along.Select(h => h.Collider.Name));
+        var buffer = new RaycastHit[1];
+        Assert.Equal(1, Physics.RaycastNonAlloc(new Vector3(0f, 1f, 0f), Vector3.UnitZ, buffer, 100f));
+        Assert.Equal("Near", buffer[0].Collider.Name);
+    }
+
+    [Fact]
+    public void A_ray_that_starts_inside_a_collider_sees_past_it_and_a_ray_on_a_mesh_edge_still_lands()
+    {
+        using var scene = new PhysicsScene();
+        var car = PhysicsScene.Box("Car", new Vector3(0f, 1f, 0f), new Vector3(2f, 1f, 4f), mass: 1000f);
+        car.GetComponent<Rigidbody>()!.UseGravity = false;
+        Wall("Wall", 10f, 0);
+        PhysicsScene.GroundMesh(top: 0f);
+
+        Assert.True(Physics.Raycast(new Vector3(0f, 1f, 0f), Vector3.UnitZ, out var hit, 50f));
+        Assert.Equal("Wall", hit.Collider.Name);
+        // Straight down the diagonal the two triangles of the ground share.
+        Assert.True(Physics.Raycast(new Vector3(7f, 3f, 7f), -Vector3.UnitY, out hit, 10f));
+        Assert.Equal(3f, hit.Distance, 1e-2f);
+        Assert.Equal(Vector3.UnitY, hit.Normal);
+        Assert.False(Physics.Raycast(new Vector3(7f, -3f, 7f), Vector3.UnitY, 10f), "the ground's underside is not a surface");
+    }
+
+    [Fact]
+    public void Layers_are_named_and_masked_by_name()
+    {
+        LayerMask.SetLayerName(12, "Props");
+        Assert.Equal(12, LayerMask.NameToLayer("Props"));
+        Assert.Equal("Ignore Raycast", LayerMask.LayerToName(2));
+        Assert.Equal(-1, LayerMask.NameToLayer("No Such Layer"));
+        Assert.Equal((1 << 0) | (1 << 12), LayerMask.GetMask("Default", "Props", "No Such Layer"));
+        Assert.Throws<ArgumentOutOfRangeException>(() => LayerMask.SetLayerName(2, "Mine"));
+    }
+}
