@@ -1,4 +1,5 @@
 using Velmora.Engine;
+using Velmora.Engine.UI;
 using Velmora.Kandrel;
 
 namespace Velmora.Kandrel.Content.Cars;
@@ -139,6 +140,10 @@ public static class CarTemplates
         controller.nitroSpendRate = 2.5f;
         controller.nitroRefillRate = 0.6f;
         controller.nitroFX = flame;
+        controller.nitroON = Entry(EventTriggerType.PointerDown, controller, nameof(KD_CarController.NitroOn));
+        controller.nitroOFF = Entry(EventTriggerType.PointerUp, controller, nameof(KD_CarController.NitroOff));
+        controller.shiftUp = Entry(EventTriggerType.PointerDown, controller, nameof(KD_CarController.ShiftUp));
+        controller.shiftDown = Entry(EventTriggerType.PointerDown, controller, nameof(KD_CarController.ShiftDown));
         controller.rbody = body;
 
         // Top gear's pull against the air: the drag is set so the two balance at the catalogue's top speed.
@@ -191,6 +196,13 @@ public static class CarTemplates
 
     // Rolling resistance of the tyres as a share of the car's weight.
     private const float RollingShare = 0.015f;
+
+    private static EventTrigger.Entry Entry(EventTriggerType when, Behaviour target, string method)
+    {
+        var entry = new EventTrigger.Entry(when);
+        entry.Callback.AddPersistent(target, method);
+        return entry;
+    }
 
     private static GameObject BuildSkidTrail()
     {

@@ -1,4 +1,5 @@
 using Velmora.Engine;
+using Velmora.Engine.UI;
 
 namespace Velmora.Kandrel;
 
@@ -59,19 +60,21 @@ public class KD_CarController : Behaviour
     public Curve torqueCurve = Curve.EaseInOut(0f, 0.85f, 1f, 0.65f);
     public Curve gearSpeedLimitCurve = Curve.Linear(0f, 0f, 1f, 1f);
     public float revRangeBoundary = 1f;
+    public EventTrigger.Entry? shiftUp, shiftDown;
     public float nitroTopSpeed;
     public float nitroFullTorque;
     public float nitroDuration;
     public float nitroSpendRate;
     public float nitroRefillRate;
     public GameObject? nitroFX;
+    public EventTrigger.Entry? nitroON, nitroOFF;
     public bool nitroOn;
     public string speedTextName = "Speed Text";
     public string gearTextName = "Gear Text";
     public string RPMSliderName = "RPM Slider";
     public string distanceMetricTextName = "MPH Text";
-    public IDashboardText? distanceMetricText, speedText, gearText;
-    public IDashboardSlider? RPMSlider, nitroSlider;
+    public Text? distanceMetricText, speedText, gearText;
+    public Slider? RPMSlider, nitroSlider;
     public float levelBonusTopSpeed, levelBonusAcceleration, levelBonusBrakePower, levelBonusTireTraction, levelBonusSteerSensitivity;
     public float currentGearSpeedLimit;
     public float currentTorque;
@@ -129,7 +132,17 @@ public class KD_CarController : Behaviour
             manual = KDT_PlayerPrefs.playableVehicles.manual;
             GameObject.Find("Lobby Loading Image")?.SetActive(false);
             SetupVehicleStats();
-            nitroSlider = FindWidget<IDashboardSlider>("Nitro Slider");
+            if (GameObject.Find("Player Input") is not null)
+            {
+                AddTrigger("Nitro Button", nitroON);
+                AddTrigger("Nitro Button", nitroOFF);
+                if (manual)
+                {
+                    AddTrigger("Shift Up Button", shiftUp);
+                    AddTrigger("Shift Down Button", shiftDown);
+                }
+            }
+            nitroSlider = FindWidget<Slider>("Nitro Slider");
             nitroAmount = nitroDuration;
         }
 
@@ -138,15 +151,15 @@ public class KD_CarController : Behaviour
         speedUnit = raceCar >= 0 && raceCar < catalogue.speedometerType.Length
             ? catalogue.speedometerType[raceCar]
             : KD_DistanceMetrics.SpeedType.MilesPerHour;
-        distanceMetricText = FindWidget<IDashboardText>(distanceMetricTextName);
+        distanceMetricText = FindWidget<Text>(distanceMetricTextName);
         if (distanceMetricText is not null)
         {
-            if (speedUnit == KD_DistanceMetrics.SpeedType.MilesPerHour) distanceMetricText.text = "MPH";
-            else if (speedUnit == KD_DistanceMetrics.SpeedType.KilometerPerHour) distanceMetricText.text = "KPH";
+            if (speedUnit == KD_DistanceMetrics.SpeedType.MilesPerHour) distanceMetricText.Value = "MPH";
+            else if (speedUnit == KD_DistanceMetrics.SpeedType.KilometerPerHour) distanceMetricText.Value = "KPH";
         }
-        speedText = FindWidget<IDashboardText>(speedTextName);
-        gearText = FindWidget<IDashboardText>(gearTextName);
-        RPMSlider = FindWidget<IDashboardSlider>(RPMSliderName);
+        speedText = FindWidget<Text>(speedTextName);
+        gearText = FindWidget<Text>(gearTextName);
+        RPMSlider = FindWidget<Slider>(RPMSliderName);
 
         rbody ??= GetComponent<Rigidbody>();
         if (rbody is not null) rbody.CenterOfMass = centerOfMass;
@@ -155,6 +168,13 @@ public class KD_CarController : Behaviour
     }
 
     private static T? FindWidget<T>(string name) where T : class => GameObject.Find(name)?.GetComponent<T>();
+
+    // The on-screen buttons of the control rig get this car's entries, so they press on this car.
+    private static void AddTrigger(string button, EventTrigger.Entry? entry)
+    {
+        if (entry is null) return;
+        GameObject.Find(button)?.GetComponent<EventTrigger>()?.Triggers.Add(entry);
+    }
 
     /// <summary>Adds the bonuses of the stored upgrade levels of the chosen car.</summary>
     public void SetupVehicleStats()
@@ -404,7 +424,7 @@ public class KD_CarController : Behaviour
             targetGearFactor = Mathf.InverseLerp(f * g, f * (g + 1), MathF.Abs(UnitSpeed / topSpeed));
             gearFactor = Mathf.Lerp(gearFactor, targetGearFactor, Time.DeltaTime * 5f);
         }
-        if (RPMSlider is not null) RPMSlider.value = gearFactor;
+        if (RPMSlider is not null) RPMSlider.Value = gearFactor;
 
         float r = (float)g / NoOfGears;
         float lower = ULerp(0f, revRangeBoundary, CurveFactor(r));
@@ -494,7 +514,7 @@ public class KD_CarController : Behaviour
             if (whole != shownSpeed)
             {
                 shownSpeed = whole;
-                speedText.text = DashboardNumbers.Whole(whole);
+                speedText.Value = DashboardNumbers.Whole(whole);
             }
         }
 
@@ -502,12 +522,12 @@ public class KD_CarController : Behaviour
         int g = currentGear;
         if (manual)
         {
-            gearText.text = g == 0 ? "N" : g == -1 ? "R" : DashboardNumbers.Whole(g);
+            gearText.Value = g == 0 ? "N" : g == -1 ? "R" : DashboardNumbers.Whole(g);
             return;
         }
-        if (BrakeInput > 0f && reversing) gearText.text = "R";
-        else if (g == 0) gearText.text = "N";
-        if (AccelInput > 0f) gearText.text = DashboardNumbers.Whole(g + 1);
+        if (BrakeInput > 0f && reversing) gearText.Value = "R";
+        else if (g == 0) gearText.Value = "N";
+        if (AccelInput > 0f) gearText.Value = DashboardNumbers.Whole(g + 1);
     }
 
     // Nitro.
@@ -541,7 +561,7 @@ public class KD_CarController : Behaviour
     public override void Update()
     {
         if (!playerCar) return;
-        if (nitroSlider is not null) nitroSlider.value = nitroAmount;
+        if (nitroSlider is not null) nitroSlider.Value = nitroAmount;
         if (!nitroOn && nitroAmount < nitroDuration)
         {
             nitroAmount = MathF.Min(nitroDuration, nitroAmount + nitroRefillRate * Time.DeltaTime);

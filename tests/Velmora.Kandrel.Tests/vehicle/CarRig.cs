@@ -1,4 +1,5 @@
 using Velmora.Engine;
+using Velmora.Engine.UI;
 using Velmora.Kandrel.Content;
 
 namespace Velmora.Kandrel.Tests.Vehicle;
@@ -19,17 +20,6 @@ public sealed class ScriptedDriver : Behaviour
     }
 }
 
-/// <summary>A dashboard read-out standing in for the interface widget of that name.</summary>
-public sealed class TestText : Component, IDashboardText
-{
-    public string text { get; set; } = "";
-}
-
-public sealed class TestSlider : Component, IDashboardSlider
-{
-    public float value { get; set; }
-}
-
 /// <summary>
 /// One car hanging in still air (no gravity, no drag, no downforce), so its speed is whatever a
 /// test sets and no wheel touches the ground. The dashboard widgets are in the scene by name.
@@ -39,11 +29,11 @@ public sealed class CarRig : IDisposable
     public HeadlessHost Host { get; }
     public KD_CarController Car { get; private set; } = null!;
     public ScriptedDriver Driver { get; private set; } = null!;
-    public TestText SpeedText { get; private set; } = null!;
-    public TestText GearText { get; private set; } = null!;
-    public TestText UnitText { get; private set; } = null!;
-    public TestSlider RevSlider { get; private set; } = null!;
-    public TestSlider NitroSlider { get; private set; } = null!;
+    public Text SpeedText { get; private set; } = null!;
+    public Text GearText { get; private set; } = null!;
+    public Text UnitText { get; private set; } = null!;
+    public Slider RevSlider { get; private set; } = null!;
+    public Slider NitroSlider { get; private set; } = null!;
 
     public CarRig(bool playerCar = true, Action<KD_CarController>? setUp = null, Action? beforeLoad = null)
     {
@@ -59,11 +49,11 @@ public sealed class CarRig : IDisposable
 
     private void Build(bool playerCar, Action<KD_CarController>? setUp)
     {
-        SpeedText = new GameObject("Speed Text").AddComponent<TestText>();
-        GearText = new GameObject("Gear Text").AddComponent<TestText>();
-        UnitText = new GameObject("MPH Text").AddComponent<TestText>();
-        RevSlider = new GameObject("RPM Slider").AddComponent<TestSlider>();
-        NitroSlider = new GameObject("Nitro Slider").AddComponent<TestSlider>();
+        SpeedText = new GameObject("Speed Text").AddComponent<Text>();
+        GearText = new GameObject("Gear Text").AddComponent<Text>();
+        UnitText = new GameObject("MPH Text").AddComponent<Text>();
+        RevSlider = new GameObject("RPM Slider").AddComponent<Slider>();
+        NitroSlider = new GameObject("Nitro Slider").AddComponent<Slider>();
 
         var root = new GameObject("Test Car");
         root.Transform.Position = new Vector3(0, 50, 0);

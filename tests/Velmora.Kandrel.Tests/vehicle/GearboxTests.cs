@@ -37,7 +37,7 @@ public sealed class GearboxTests
         {
             rig.HoldSpeedInUnit(speed, unit);
             rig.Host.Step();
-            if (seen.Count == 0 || seen[^1] != rig.GearText.text) seen.Add(rig.GearText.text);
+            if (seen.Count == 0 || seen[^1] != rig.GearText.Value) seen.Add(rig.GearText.Value);
         }
         Assert.Equal(["1", "2", "3", "4", "5"], seen);
     }
@@ -48,13 +48,13 @@ public sealed class GearboxTests
         using var rig = new CarRig();
         rig.Driver.accel = 1f;
         rig.Host.Step();
-        Assert.Equal("1", rig.GearText.text);
+        Assert.Equal("1", rig.GearText.Value);
         rig.Driver.accel = 0f;
         rig.Host.Step();
-        Assert.Equal("N", rig.GearText.text);
+        Assert.Equal("N", rig.GearText.Value);
         rig.Driver.footbrake = -1f;
         rig.Host.Step();
-        Assert.Equal("R", rig.GearText.text);
+        Assert.Equal("R", rig.GearText.Value);
     }
 
     [Theory]
@@ -93,7 +93,7 @@ public sealed class GearboxTests
         using var rig = ManualRig();
         rig.Host.Tap(KeyCode.Q);
         Assert.Equal(-1, rig.Car.currentGear);
-        Assert.Equal("R", rig.GearText.text);
+        Assert.Equal("R", rig.GearText.Value);
         rig.Host.Tap(KeyCode.Q);
         Assert.Equal(-1, rig.Car.currentGear);
         rig.Car.ShiftUp();
@@ -107,10 +107,10 @@ public sealed class GearboxTests
         rig.Driver.accel = 1f;
         rig.Host.Step(300);
         Assert.Equal(0, rig.Car.currentGear);
-        Assert.Equal("N", rig.GearText.text);
+        Assert.Equal("N", rig.GearText.Value);
         Assert.All(rig.Car.m_WheelColliders, w => Assert.Equal(0f, w.MotorTorque));
         Assert.Equal(rig.Car.minRPM, rig.Car.gearFactor, 3);
-        Assert.Equal(rig.Car.gearFactor, rig.RevSlider.value);
+        Assert.Equal(rig.Car.gearFactor, rig.RevSlider.Value);
     }
 
     [Fact]

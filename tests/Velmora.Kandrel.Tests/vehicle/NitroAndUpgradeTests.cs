@@ -47,7 +47,7 @@ public sealed class NitroAndUpgradeTests
         // The slider shows the reserve each frame before the frame refills it.
         float shown = rig.Car.nitroAmount;
         rig.Host.Step();
-        Assert.Equal(shown, rig.NitroSlider.value);
+        Assert.Equal(shown, rig.NitroSlider.Value);
         float before = rig.Car.nitroAmount;
         rig.Host.Step(10);
         Assert.Equal(before + 10 * 0.02f * rig.Car.nitroRefillRate, rig.Car.nitroAmount, 3);
@@ -130,9 +130,9 @@ public sealed class NitroAndUpgradeTests
         using var rig = new CarRig(beforeLoad: () => KDT_PlayerPrefs.raceData.vehicleNumber = raceCar);
         rig.Driver.holdVelocity = rig.Car.Transform.Forward * 10f;
         rig.Host.Step();
-        Assert.Equal(label, rig.UnitText.text);
+        Assert.Equal(label, rig.UnitText.Value);
         Assert.Equal(shown, rig.Car.speed, 3);
-        Assert.Equal(MathF.Round(shown).ToString("F0"), rig.SpeedText.text);
+        Assert.Equal(MathF.Round(shown).ToString("F0"), rig.SpeedText.Value);
         Assert.Equal(22.369363f, rig.Car.CurrentSpeed, 3);
     }
 }

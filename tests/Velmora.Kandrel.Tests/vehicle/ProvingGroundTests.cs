@@ -1,4 +1,5 @@
 using Velmora.Engine;
+using Velmora.Engine.UI;
 using Velmora.Kandrel.Content;
 using Velmora.Kandrel.Content.Scenes;
 
@@ -30,15 +31,16 @@ public sealed class ProvingGroundRig : IDisposable
     public HeadlessHost Host { get; }
     public KD_CarController Car { get; }
     public TestDriver Driver { get; }
-    public TestText GearText { get; }
+    public Text GearText { get; }
 
-    public ProvingGroundRig(int vehicle)
+    public ProvingGroundRig(int vehicle, Action? beforeLoad = null)
     {
         Host = new HeadlessHost(KandrelContent.Install, frameTime: 0.02f);
         Host.Context.MakeCurrent();
         KDT_PlayerPrefs.SetVehicleNumber(vehicle);
+        beforeLoad?.Invoke();
         Host.LoadScene(ProvingGroundScene.Name);
-        GearText = new GameObject("Gear Text").AddComponent<TestText>();
+        GearText = new GameObject("Gear Text").AddComponent<Text>();
         var carObject = Host.Find(ProvingGroundScene.CarName)!;
         Car = carObject.GetComponent<KD_CarController>()!;
         Driver = carObject.AddComponent<TestDriver>();
@@ -71,7 +73,7 @@ public sealed class ProvingGroundTests
             rig.Host.Step();
             if (zeroToHundred == 0f && rig.MetresPerSecond * 3.6f >= 100f) zeroToHundred = step * 0.02f;
             top = MathF.Max(top, rig.MetresPerSecond * toUnit);
-            if (gears.Count == 0 || gears[^1] != rig.GearText.text) gears.Add(rig.GearText.text);
+            if (gears.Count == 0 || gears[^1] != rig.GearText.Value) gears.Add(rig.GearText.Value);
         }
         float catalogueTop = rig.Car.topSpeed;
         Assert.InRange(top, catalogueTop * 0.9f, catalogueTop * 1.1f);
@@ -155,5 +157,33 @@ public sealed class ProvingGroundTests
         float turned = MathF.Atan2(body.Velocity.X, body.Velocity.Z) * Mathf.Rad2Deg;
         Assert.Equal(helped * rig.Car.steerHelper, turned, 2);
         Assert.Equal(15f, body.Velocity.Length(), 3);
+    }
+
+    [Fact]
+    public void The_on_screen_nitro_and_shift_buttons_work_the_car_they_were_given_to()
+    {
+        using var rig = new ProvingGroundRig(2, () => KDT_PlayerPrefs.playableVehicles.manual = true);
+        new GameObject("Player Input");
+        var nitro = new GameObject("Nitro Button").AddComponent<EventTrigger>();
+        var up = new GameObject("Shift Up Button").AddComponent<EventTrigger>();
+        var down = new GameObject("Shift Down Button").AddComponent<EventTrigger>();
+        rig.Host.Step();
+        Assert.Equal(2, nitro.Triggers.Count);
+        var press = new PointerEventData();
+
+        float top = rig.Car.topSpeed;
+        nitro.OnPointerDown(press);
+        Assert.True(rig.Car.nitroOn);
+        nitro.OnPointerUp(press);
+        Assert.False(rig.Car.nitroOn);
+        Assert.Equal(top, rig.Car.topSpeed);
+
+        up.OnPointerDown(press);
+        up.OnPointerDown(press);
+        Assert.Equal(2, rig.Car.currentGear);
+        // A downshift is judged on the speed bounds of the last gearbox step, taken in gear 2 here.
+        rig.Host.Step();
+        down.OnPointerDown(press);
+        Assert.Equal(1, rig.Car.currentGear);
     }
 }
