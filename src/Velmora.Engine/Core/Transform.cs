@@ -237,10 +237,20 @@ public sealed class Transform : Component
         }
     }
 
+    /// <summary>Sets the world pose in one go: children are told once, not twice (physics does this every step).</summary>
     public void SetPositionAndRotation(Vector3 position, Quaternion rotation)
     {
-        Position = position;
-        Rotation = rotation;
+        if (parent is null)
+        {
+            localPosition = position;
+            localRotation = Quaternion.Normalize(rotation);
+        }
+        else
+        {
+            localPosition = parent.InverseTransformPoint(position);
+            localRotation = Quaternion.Normalize(Quaternion.Inverse(parent.Rotation) * rotation);
+        }
+        MarkDirty();
     }
 
     public void SetLocalPositionAndRotation(Vector3 position, Quaternion rotation)
@@ -310,7 +320,8 @@ public sealed class Transform : Component
     private void MarkDirty()
     {
         version++;
-        if (dirty && inverseDirty && children.Count == 0) return;
+        // A dirty transform's children are dirty already: a child that refreshes refreshes its parent first.
+        if (dirty) return;
         dirty = true;
         inverseDirty = true;
         for (int i = 0; i < children.Count; i++) children[i].MarkDirty();
