@@ -35,6 +35,7 @@ public static class DriveBench
             host.LoadScene(ProvingGroundScene.Name);
             var carObject = host.Find(ProvingGroundScene.CarName)!;
             var car = carObject.GetComponent<KD_CarController>()!;
+            carObject.GetComponent<ProvingGroundDriver>()!.Enabled = false;
             carObject.AddComponent<FullThrottle>().car = car;
             var unit = KDT_PlayerPrefs.playableVehicles.speedometerType[i];
             float toKph = 3.6f, toUnit = unit == KD_DistanceMetrics.SpeedType.MilesPerHour ? 2.2369363f : 3.6f;

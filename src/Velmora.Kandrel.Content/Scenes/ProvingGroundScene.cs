@@ -42,17 +42,20 @@ public static class ProvingGroundScene
         KDT_PlayerPrefs.raceData.vehicleNumber = number;
         catalogue.currentVehicleNumber = number;
         var template = catalogue.vehicles[number];
+        GameObject? car = null;
         if (template is not null)
         {
-            var car = Templates.Instantiate(template, Start, Quaternion.Identity);
+            car = Templates.Instantiate(template, Start, Quaternion.Identity);
             car.Name = CarName;
             car.GetComponent<Rigidbody>()!.Constraints = RigidbodyConstraints.None;
+            car.AddComponent<ProvingGroundDriver>().car = car.GetComponent<KD_CarController>()!;
         }
 
         var camera = new GameObject("Main Camera") { Tag = "MainCamera" };
         camera.AddComponent<Camera>().FieldOfView = 60f;
         camera.Transform.Position = Start + new Vector3(0, 3f, -9f);
         camera.Transform.LookAt(Start + new Vector3(0, 1f, 0));
+        if (car is not null) camera.AddComponent<ProvingGroundCamera>().target = car.Transform;
     }
 
     private static GameObject Slab(string name, Vector3 centre, Vector3 size, Material material)
@@ -86,5 +89,36 @@ public static class ProvingGroundScene
         mesh.RecalculateNormals();
         mesh.RecalculateBounds();
         return mesh;
+    }
+}
+
+/// <summary>
+/// Drives the proving-ground car from the keyboard or pad: "Vertical" for throttle and brake,
+/// "Horizontal" to steer, "Emergency Brake" for the handbrake.
+/// </summary>
+public sealed class ProvingGroundDriver : Behaviour
+{
+    public KD_CarController car = null!;
+
+    public override void FixedUpdate()
+    {
+        float vertical = Input.GetAxis("Vertical");
+        car.Move(Input.GetAxis("Horizontal"), vertical, vertical, Input.GetButton("Emergency Brake") ? 1f : 0f);
+    }
+}
+
+/// <summary>Follows the proving-ground car from behind and above.</summary>
+public sealed class ProvingGroundCamera : Behaviour
+{
+    public Transform? target;
+
+    public override void LateUpdate()
+    {
+        if (target is null || target.IsDestroyed) return;
+        var flatForward = new Vector3(target.Forward.X, 0f, target.Forward.Z);
+        flatForward = flatForward.LengthSquared() > 1e-4f ? Vector3.Normalize(flatForward) : Vector3.UnitZ;
+        var wanted = target.Position - flatForward * 8f + Vector3.UnitY * 3f;
+        Transform.Position = Vector3.Lerp(Transform.Position, wanted, Mathf.Clamp01(Time.DeltaTime * 6f));
+        Transform.LookAt(target.Position + Vector3.UnitY * 1f);
     }
 }

@@ -120,6 +120,7 @@ public class KD_CarController : Behaviour
     public float UnitSpeed => speedUnit == KD_DistanceMetrics.SpeedType.KilometerPerHour
         ? rbody!.Velocity.Length() * MetresPerSecondToKph
         : CurrentSpeed;
+
     public float CurrentSteerAngle => steerAngle;
 
     private bool ManualPlayer => playerCar && manual;
@@ -184,16 +185,21 @@ public class KD_CarController : Behaviour
         if (vehicleNumber < 0 || vehicleNumber >= catalogue.vehicleUpgrades.Length) return;
         var tables = catalogue.vehicleUpgrades[vehicleNumber];
 
-        levelBonusTopSpeed += KD_VehicleUpgrades.BonusAt(tables.topSpeed, KDT_PlayerPrefs.GetVehicleTopSpeedLevel(vehicleNumber));
-        topSpeed += levelBonusTopSpeed;
-        levelBonusAcceleration += KD_VehicleUpgrades.BonusAt(tables.acceleration, KDT_PlayerPrefs.GetVehicleAccelerationLevel(vehicleNumber));
-        fullTorqueOverAllWheels += levelBonusAcceleration;
-        levelBonusBrakePower += KD_VehicleUpgrades.BonusAt(tables.brakePower, KDT_PlayerPrefs.GetVehicleBrakePowerLevel(vehicleNumber));
-        brakeTorque += levelBonusBrakePower;
-        levelBonusTireTraction += KD_VehicleUpgrades.BonusAt(tables.tireTraction, KDT_PlayerPrefs.GetVehicleTireTractionLevel(vehicleNumber));
-        tractionControl += levelBonusTireTraction;
-        levelBonusSteerSensitivity += KD_VehicleUpgrades.BonusAt(tables.steerSensitivity, KDT_PlayerPrefs.GetVehicleSteerSensitivityLevel(vehicleNumber));
-        steerSensitivity += levelBonusSteerSensitivity;
+        float bonus = KD_VehicleUpgrades.BonusAt(tables.topSpeed, KDT_PlayerPrefs.GetVehicleTopSpeedLevel(vehicleNumber));
+        levelBonusTopSpeed += bonus;
+        topSpeed += bonus;
+        bonus = KD_VehicleUpgrades.BonusAt(tables.acceleration, KDT_PlayerPrefs.GetVehicleAccelerationLevel(vehicleNumber));
+        levelBonusAcceleration += bonus;
+        fullTorqueOverAllWheels += bonus;
+        bonus = KD_VehicleUpgrades.BonusAt(tables.brakePower, KDT_PlayerPrefs.GetVehicleBrakePowerLevel(vehicleNumber));
+        levelBonusBrakePower += bonus;
+        brakeTorque += bonus;
+        bonus = KD_VehicleUpgrades.BonusAt(tables.tireTraction, KDT_PlayerPrefs.GetVehicleTireTractionLevel(vehicleNumber));
+        levelBonusTireTraction += bonus;
+        tractionControl += bonus;
+        bonus = KD_VehicleUpgrades.BonusAt(tables.steerSensitivity, KDT_PlayerPrefs.GetVehicleSteerSensitivityLevel(vehicleNumber));
+        levelBonusSteerSensitivity += bonus;
+        steerSensitivity += bonus;
     }
 
     /// <summary>

@@ -43,6 +43,8 @@ public sealed class ProvingGroundRig : IDisposable
         GearText = new GameObject("Gear Text").AddComponent<Text>();
         var carObject = Host.Find(ProvingGroundScene.CarName)!;
         Car = carObject.GetComponent<KD_CarController>()!;
+        // The test drives instead of the keyboard.
+        carObject.GetComponent<ProvingGroundDriver>()!.Enabled = false;
         Driver = carObject.AddComponent<TestDriver>();
         Driver.car = Car;
     }
@@ -185,5 +187,21 @@ public sealed class ProvingGroundTests
         rig.Host.Step();
         down.OnPointerDown(press);
         Assert.Equal(1, rig.Car.currentGear);
+    }
+
+    [Fact]
+    public void On_the_proving_ground_the_arrow_keys_drive_the_chosen_car_and_the_camera_follows()
+    {
+        using var host = new HeadlessHost(KandrelContent.Install, frameTime: 0.02f);
+        host.Context.MakeCurrent();
+        KDT_PlayerPrefs.SetVehicleNumber(4);
+        host.LoadScene(ProvingGroundScene.Name);
+        var car = host.Find(ProvingGroundScene.CarName)!;
+        Assert.Equal(KDT_PlayerPrefs.playableVehicles.vehicles[4]!.GetComponent<KD_CarController>()!.topSpeed, car.GetComponent<KD_CarController>()!.topSpeed);
+        host.Hold(KeyCode.UpArrow, 150);
+        float z = car.Transform.Position.Z - ProvingGroundScene.Start.Z;
+        Assert.True(z > 10f, $"moved {z} m");
+        var camera = host.Find("Main Camera")!.Transform;
+        Assert.InRange(Vector3.Distance(camera.Position, car.Transform.Position), 4f, 14f);
     }
 }
