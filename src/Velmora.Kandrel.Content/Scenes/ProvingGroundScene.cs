@@ -33,6 +33,9 @@ public static class ProvingGroundScene
         // The pad joins the straight at the start so a car can drive across.
         Slab("Skid Pad Apron", new Vector3(-30f, -0.5f, -1900f), new Vector3(40f, 1f, 30f), pad);
 
+        var paint = new Material("Proving Markings", ShaderKind.Unlit) { Color = Color.FromHex("#E8E8E0") };
+        Markings(paint);
+
         var rampObject = Slab("Ramp", new Vector3(-130f, 0.9f, -1760f), new Vector3(10f, 0.4f, 14f), ramp);
         rampObject.Transform.Rotation = Rotations.Euler(-8f, 0, 0);
 
@@ -66,6 +69,37 @@ public static class ProvingGroundScene
         slab.AddComponent<MeshFilter>().SharedMesh = BoxMesh(name, size);
         slab.AddComponent<MeshRenderer>().SharedMaterial = material;
         return slab;
+    }
+
+    // Centre-line dashes every 12 m, edge lines, and a ring of marks round the middle of the skid pad.
+    private static void Markings(Material paint)
+    {
+        var vertices = new List<Vector3>();
+        var triangles = new List<int>();
+        void Flat(Vector3 centre, float halfX, float halfZ, float yawDegrees)
+        {
+            var rotation = Rotations.Euler(0, yawDegrees, 0);
+            Vector3 At(float x, float z) => centre + Vector3.Transform(new Vector3(x, 0, z), rotation);
+            int i = vertices.Count;
+            vertices.AddRange([At(-halfX, -halfZ), At(-halfX, halfZ), At(halfX, halfZ), At(halfX, -halfZ)]);
+            triangles.AddRange([i, i + 1, i + 2, i, i + 2, i + 3]);
+        }
+        float y = 0.01f, half = StraightLength * 0.5f;
+        for (float z = -half + 6f; z < half; z += 12f) Flat(new Vector3(0, y, z), 0.12f, 3f, 0f);
+        Flat(new Vector3(-11.5f, y, 0), 0.15f, half, 0f);
+        Flat(new Vector3(11.5f, y, 0), 0.15f, half, 0f);
+        for (int k = 0; k < 48; k++)
+        {
+            float angle = k * MathF.Tau / 48f;
+            var at = SkidPad + new Vector3(MathF.Sin(angle) * 40f, y, MathF.Cos(angle) * 40f);
+            Flat(at, 0.2f, 1.5f, angle * Mathf.Rad2Deg + 90f);
+        }
+        var mesh = new Mesh { Name = "Proving Markings", Vertices = vertices.ToArray(), Triangles = triangles.ToArray() };
+        mesh.RecalculateNormals();
+        mesh.RecalculateBounds();
+        var markings = new GameObject("Markings");
+        markings.AddComponent<MeshFilter>().SharedMesh = mesh;
+        markings.AddComponent<MeshRenderer>().SharedMaterial = paint;
     }
 
     private static Mesh BoxMesh(string name, Vector3 size)
