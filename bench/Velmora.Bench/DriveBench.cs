@@ -24,7 +24,7 @@ public static class DriveBench
 
     public static int Run(string[] args)
     {
-        Console.WriteLine("car                 unit  catalogue top  reached top   0-100 km/h  gears seen");
+        Console.WriteLine("car                 unit  catalogue top  reached top   0-100 km/h  wheelspin  gears seen");
         using var probe = new HeadlessHost(KandrelContent.Install);
         int count = KDT_PlayerPrefs.playableVehicles.numberOfCars;
         for (int i = 0; i < count; i++)
@@ -39,7 +39,7 @@ public static class DriveBench
             carObject.AddComponent<FullThrottle>().car = car;
             var unit = KDT_PlayerPrefs.playableVehicles.speedometerType[i];
             float toKph = 3.6f, toUnit = unit == KD_DistanceMetrics.SpeedType.MilesPerHour ? 2.2369363f : 3.6f;
-            float zeroToHundred = float.NaN, top = 0f, t = 0f;
+            float zeroToHundred = float.NaN, top = 0f, t = 0f, spinning = 0f;
             var gears = new List<int>();
             for (int step = 0; step < 90 * 50; step++)
             {
@@ -51,9 +51,15 @@ public static class DriveBench
                 if (float.IsNaN(zeroToHundred) && v * toKph >= 100f) zeroToHundred = t;
                 top = MathF.Max(top, v * toUnit);
                 if (gears.Count == 0 || gears[^1] != car.currentGear) gears.Add(car.currentGear);
+                foreach (var wheel in car.m_WheelColliders)
+                    if (wheel.GetGroundHit(out var hit) && MathF.Abs(hit.ForwardSlip) >= car.slipLimit)
+                    {
+                        spinning += 0.02f;
+                        break;
+                    }
             }
             string name = KDT_PlayerPrefs.playableVehicles.vehicleNames[i];
-            Console.WriteLine($"{name,-19} {(unit == KD_DistanceMetrics.SpeedType.MilesPerHour ? "mph" : "km/h"),-5} {car.topSpeed,13:F0} {top,12:F1} {zeroToHundred,10:F2} s  {string.Join(",", gears)}  after {t:F0} s at x {carObject.Transform.Position.X:F1}");
+            Console.WriteLine($"{name,-19} {(unit == KD_DistanceMetrics.SpeedType.MilesPerHour ? "mph" : "km/h"),-5} {car.topSpeed,13:F0} {top,12:F1} {zeroToHundred,10:F2} s  {spinning,7:F2} s  {string.Join(",", gears)}  after {t:F0} s at x {carObject.Transform.Position.X:F1}");
         }
         return 0;
     }

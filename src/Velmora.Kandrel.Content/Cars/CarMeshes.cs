@@ -15,7 +15,10 @@ public static class CarMeshes
         var glass = new MeshKit();
         float l = spec.Length, w = spec.Width, h = spec.Height;
         float sill = h * 0.42f;
-        paint.Box(new Vector3(0, sill * 0.5f, 0), new Vector3(w, sill, l), 1f);
+        paint.Box(new Vector3(0, sill * 0.5f, 0), new Vector3(w * 0.9f, sill, l), 1f);
+        // Wheel arches: the body flares out over the wheels.
+        paint.Box(new Vector3(0, sill * 0.7f, l * 0.34f), new Vector3(w, sill * 0.6f, spec.WheelRadius * 2.6f), 1f);
+        paint.Box(new Vector3(0, sill * 0.7f, -l * 0.34f), new Vector3(w, sill * 0.6f, spec.WheelRadius * 2.6f), 1f);
         // Bonnet and boot slope a little down to the bumpers.
         paint.Box(new Vector3(0, sill + 0.04f, l * 0.33f), new Vector3(w * 0.96f, 0.08f, l * 0.3f), 0.98f);
         paint.Box(new Vector3(0, sill + 0.04f, -l * 0.36f), new Vector3(w * 0.96f, 0.08f, l * 0.22f), 0.98f);
@@ -31,18 +34,19 @@ public static class CarMeshes
         return mesh;
     }
 
-    /// <summary>Head and tail lamps as one emissive-coloured mesh.</summary>
+    /// <summary>Lamps in two sub-meshes: 0 the head lamps, 1 the tail lamps.</summary>
     public static Mesh Lamps(CarSpec spec)
     {
-        var kit = new MeshKit();
-        float l = spec.Length, w = spec.Width, y = spec.Height * 0.3f;
+        var head = new MeshKit();
+        var tail = new MeshKit();
+        float l = spec.Length, w = spec.Width * 0.9f, y = spec.Height * 0.3f;
         foreach (float side in new[] { -1f, 1f })
         {
-            kit.Box(new Vector3(side * w * 0.34f, y, l * 0.5f), new Vector3(w * 0.2f, 0.1f, 0.04f), 1f);
-            kit.Box(new Vector3(side * w * 0.36f, y, -l * 0.5f), new Vector3(w * 0.18f, 0.1f, 0.04f), 1f);
+            head.Box(new Vector3(side * w * 0.34f, y, l * 0.5f), new Vector3(w * 0.2f, 0.1f, 0.04f), 1f);
+            tail.Box(new Vector3(side * w * 0.36f, y, -l * 0.5f), new Vector3(w * 0.18f, 0.1f, 0.04f), 1f);
         }
         var mesh = new Mesh { Name = spec.TemplateName + " Lamps" };
-        MeshKit.Into(mesh, kit);
+        MeshKit.Into(mesh, head, tail);
         return mesh;
     }
 

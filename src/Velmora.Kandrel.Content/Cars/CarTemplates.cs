@@ -107,8 +107,11 @@ public static class CarTemplates
 
         var lamps = Child(shell, "Lamps", Vector3.Zero);
         lamps.AddComponent<MeshFilter>().SharedMesh = CarMeshes.Lamps(spec);
-        var lampMaterial = new Material(name + " Lamps", ShaderKind.Unlit) { Color = new Color(1f, 0.95f, 0.85f) };
-        lamps.AddComponent<MeshRenderer>().SharedMaterial = lampMaterial;
+        lamps.AddComponent<MeshRenderer>().SharedMaterials =
+        [
+            new Material(name + " Head Lamps", ShaderKind.Unlit) { Color = new Color(1f, 0.95f, 0.85f) },
+            new Material(name + " Tail Lamps", ShaderKind.Unlit) { Color = new Color(0.75f, 0.05f, 0.05f) },
+        ];
 
         var glow = Child(root, PlayableVehicles.GlowObjectName, new Vector3(0, 0.05f, 0));
         var glowParticles = glow.AddComponent<ParticleSystem>();
@@ -158,7 +161,7 @@ public static class CarTemplates
         var wheelMesh = CarMeshes.Wheel(spec.WheelRadius, 0.24f);
         var calliperMesh = CarMeshes.Calliper(spec.WheelRadius);
         var tyre = new Material(name + " Tyre") { Color = Color.FromHex("#1A1A1A"), Smoothness = 0.15f };
-        float axle = spec.Length * 0.34f, track = spec.Width * 0.5f - 0.14f;
+        float axle = spec.Length * 0.34f, track = spec.Width * 0.5f - 0.1f;
         Vector3[] corners = [new(-track, spec.WheelRadius, axle), new(track, spec.WheelRadius, axle), new(-track, spec.WheelRadius, -axle), new(track, spec.WheelRadius, -axle)];
         string[] names = ["Front Left", "Front Right", "Rear Left", "Rear Right"];
         for (int i = 0; i < 4; i++)

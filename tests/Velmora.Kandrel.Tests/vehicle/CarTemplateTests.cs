@@ -77,4 +77,18 @@ public sealed class CarTemplateTests : IDisposable
         Assert.Same(clone.GetComponent<Rigidbody>(), car.rbody);
         Assert.Same(KDT_PlayerPrefs.playableVehicles.carMaterial[1], clone.Transform.Find("Body")!.GetComponent<MeshRenderer>()!.SharedMaterial);
     }
+
+    [Fact]
+    public void Before_any_paint_job_the_shared_materials_wear_the_catalogue_default_colours()
+    {
+        host.Context.MakeCurrent();
+        var catalogue = KDT_PlayerPrefs.playableVehicles;
+        for (int i = 0; i < catalogue.numberOfCars; i++)
+        {
+            Assert.Equal(catalogue.defaultBodyColors[i], catalogue.carMaterial[i]!.Color);
+            Assert.Equal(catalogue.defaultBrakeColors[i], catalogue.brakeMaterial[i]!.Color);
+            Assert.Equal(catalogue.defaultGlassColors[i], catalogue.glassMaterial[i]!.Color);
+            Assert.Equal(catalogue.defaultRimColors[i], catalogue.rimMaterial[i]!.Color);
+        }
+    }
 }
