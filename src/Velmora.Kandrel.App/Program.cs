@@ -1,4 +1,5 @@
 using Velmora.Engine;
+using Velmora.Engine.Desktop;
 using Velmora.Kandrel.Content;
 
 namespace Velmora.Kandrel.App;
@@ -21,7 +22,6 @@ public static class Program
         }
         if (options.Headless) return HeadlessRunner.Run(options, KandrelContent.Install, KandrelContent.FirstScene);
 
-        Console.Error.WriteLine("kandrel: the game window is not built yet; run with --headless");
-        return 2;
+        return DesktopHost.Run(options, KandrelContent.Install, KandrelContent.FirstScene);
     }
 }

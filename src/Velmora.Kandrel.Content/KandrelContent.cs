@@ -9,12 +9,13 @@ namespace Velmora.Kandrel.Content;
 public static class KandrelContent
 {
     /// <summary>The scene the game opens with when no scene is asked for.</summary>
-    public const string FirstScene = "Empty";
+    public const string FirstScene = "Showroom";
 
     public static void Install(EngineContext context)
     {
         var scenes = context.Scenes.Registry;
         scenes.Register("Empty", EmptyScene.Build);
+        scenes.Register("Showroom", ShowroomScene.Build);
         scenes.Register(SoundCheckScene.Name, SoundCheckScene.Build);
         scenes.Register(ProvingGroundScene.Name, ProvingGroundScene.Build);
         scenes.Register("WidgetGallery", WidgetGalleryScene.Build);

@@ -55,8 +55,20 @@ public sealed class Material : ISharedAsset
     public void SetColor(string property, Color value)
     {
         colors[property] = value;
+        if (property is "_Color" or "_DiffuseColor") baseProperty = property;
         Version++;
     }
+
+    private string baseProperty = "_Color";
+
+    /// <summary>
+    /// The colour the surface is drawn with: whichever of "_Color" and "_DiffuseColor" was set last
+    /// (menus write one or the other to the same wheel material).
+    /// </summary>
+    public Color BaseColor => GetColor(baseProperty);
+
+    /// <summary>"_TintColor" when set (smoke), white otherwise.</summary>
+    public Color Tint => colors.TryGetValue("_TintColor", out var c) ? c : Color.White;
 
     public float GetFloat(string property) => floats.TryGetValue(property, out var f) ? f : 0f;
 
@@ -92,6 +104,7 @@ public sealed class Material : ISharedAsset
         foreach (var (k, v) in colors) copy.colors[k] = v;
         foreach (var (k, v) in floats) copy.floats[k] = v;
         foreach (var k in keywords) copy.keywords.Add(k);
+        copy.baseProperty = baseProperty;
         return copy;
     }
 }

@@ -15,6 +15,17 @@ public abstract class Renderer : Component
 
     public bool CastShadows { get; set; } = true;
 
+    /// <summary>Renderers that are enabled in the running game, for the host's drawing pass.</summary>
+    internal static List<Renderer> EnabledIn(EngineContext context) => context.GetService(static _ => new RendererList()).Renderers;
+
+    public override void OnEnable() => EnabledIn(GameObject.Context!).Add(this);
+    public override void OnDisable() => EnabledIn(GameObject.Context!).Remove(this);
+
+    private sealed class RendererList
+    {
+        public readonly List<Renderer> Renderers = new();
+    }
+
     public Material? SharedMaterial
     {
         get => materials.Length > 0 ? materials[0] : null;

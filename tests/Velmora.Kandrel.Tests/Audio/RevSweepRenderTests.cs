@@ -22,7 +22,7 @@ public class RevSweepRenderTests(ITestOutputHelper output)
         try
         {
             var options = HostOptions.Parse(
-                ["--scene", SoundCheckScene.Name, "--headless", "--frames", "600", "--fixed-dt", "0.016666",
+                ["--scene", "Showroom", "--headless", "--frames", "600", "--fixed-dt", "0.016666",
                  "--audio-out", wav, "--prefs", Path.Combine(folder, "prefs.json")], out var error);
             Assert.Null(error);
             Assert.Equal(0, HeadlessRunner.Run(options, KandrelContent.Install, KandrelContent.FirstScene));

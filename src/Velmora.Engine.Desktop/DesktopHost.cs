@@ -1,0 +1,308 @@
+using System.Globalization;
+using Raylib_cs;
+using RColor = Raylib_cs.Color;
+
+namespace Velmora.Engine.Desktop;
+
+/// <summary>
+/// The game in a window: raylib's input into the engine, one engine frame, the cameras, the
+/// interface, and a screenshot or stats at the end when asked for.
+/// </summary>
+public static unsafe class DesktopHost
+{
+    public const string Title = "Kandrel Racing";
+    public const int StartWidth = 1280, StartHeight = 720;
+
+    /// <summary>Frames kept for the stats when no frame limit is given (ten minutes at 60 a second).</summary>
+    private const int DefaultStatsCapacity = 36_000;
+
+    public static int Run(HostOptions options, Action<EngineContext> install, string defaultScene)
+    {
+        if (NoDisplayMessage() is { } why)
+        {
+            Console.Error.WriteLine(why);
+            return 3;
+        }
+
+        var engineOptions = new EngineOptions
+        {
+            PrefsPath = options.PrefsPath,
+            LogPath = GameLog.DefaultFilePath(),
+            Headless = false,
+        };
+        if (options.AudioOut is not null) engineOptions.Settings["audio.out"] = options.AudioOut;
+        if (options.Autoplay) engineOptions.Settings["autoplay"] = "true";
+
+        // The game is set up before the window opens, so a wrong scene name needs no window.
+        var context = new EngineContext(engineOptions);
+        install(context);
+        string scene = options.Scene ?? defaultScene;
+        if (!context.Scenes.Registry.Contains(scene))
+        {
+            Console.Error.WriteLine($"There is no scene named '{scene}'. Scenes: {string.Join(", ", context.Scenes.Registry.Names.Order())}");
+            context.Dispose();
+            return 2;
+        }
+
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        // Multisampling costs a software rasteriser more than the whole scene, so it is only asked of a GPU.
+        bool software = SoftwareRendererAhead();
+        var flags = ConfigFlags.ResizableWindow | (software ? 0 : ConfigFlags.Msaa4xHint);
+        if (!options.NoVsync) flags |= ConfigFlags.VSyncHint;
+        Raylib.SetConfigFlags(flags);
+        Raylib.InitWindow(StartWidth, StartHeight, Title);
+        if (!Raylib.IsWindowReady())
+        {
+            Console.Error.WriteLine(NoWindowText("the window could not be opened on this display"));
+            context.Dispose();
+            return 3;
+        }
+
+        try
+        {
+            return RunWindow(options, context, scene);
+        }
+        finally
+        {
+            Raylib.CloseWindow();
+        }
+    }
+
+    private static int RunWindow(HostOptions options, EngineContext context, string scene)
+    {
+        Raylib.SetExitKey(KeyboardKey.Null); // Escape belongs to the game (pause, back).
+        Raylib.SetWindowMinSize(320, 180);
+        SetIcon();
+        GlNative.Load();
+        GpuTextures.Load();
+
+        var renderer = new SceneRenderer();
+        var input = new RaylibInput();
+        Font? font = null;
+        try
+        {
+            var screen = GameWindow.Of(context);
+            screen.FullScreen = options.Fullscreen;
+            bool fullScreenApplied = false;
+            input.Attach(context.Input);
+            AudioOutput.Start(context);
+            context.MakeCurrent();
+            context.Scenes.LoadNow(scene);
+
+            var stats = new FrameStats(options.Frames ?? DefaultStatsCapacity);
+            if (options.Stats) font = LoadOverlayFont();
+            string overlay = "";
+            double overlayAt = 0;
+            bool screenshotTaken = false;
+
+            for (int frame = 0; options.Frames is not { } limit || frame < limit; frame++)
+            {
+                if (Raylib.WindowShouldClose()) break;
+                stats.BeginFrame();
+
+                if (Raylib.IsKeyPressed(KeyboardKey.F11)) screen.FullScreen = !screen.FullScreen;
+                if (screen.FullScreen != fullScreenApplied)
+                {
+                    Raylib.ToggleBorderlessWindowed();
+                    fullScreenApplied = screen.FullScreen;
+                }
+                int w = Raylib.GetRenderWidth(), h = Raylib.GetRenderHeight();
+                screen.Width = w;
+                screen.Height = h;
+
+                float dt = options.FixedDt ?? FrameTime();
+                context.MakeCurrent();
+                input.Poll(context.Input, w, h, dt);
+                context.Frame(dt);
+                AudioOutput.Update(context);
+
+                bool last = context.QuitRequested || (options.Frames is { } n && frame == n - 1);
+                Raylib.BeginDrawing();
+                renderer.Draw(context, w, h);
+                CanvasPainter.Paint(context, w, h);
+                if (options.Stats)
+                {
+                    double now = Raylib.GetTime();
+                    if (now - overlayAt > 0.5)
+                    {
+                        overlay = string.Create(CultureInfo.InvariantCulture,
+                            $"{Raylib.GetFPS()} fps   median {stats.Percentile(50):F2} ms   p99 {stats.Percentile(99):F2} ms");
+                        overlayAt = now;
+                    }
+                    DrawOverlay(font, overlay);
+                }
+                if (last && options.Screenshot is { } file)
+                {
+                    if (!SaveScreenshot(file)) return 1;
+                    screenshotTaken = true;
+                }
+                Raylib.EndDrawing();
+                context.EndFrame();
+                stats.EndFrame();
+                if (context.QuitRequested) break;
+            }
+
+            if (options.Screenshot is { } path && !screenshotTaken)
+            {
+                // Closed from the window: draw the frame once more to capture it.
+                Raylib.BeginDrawing();
+                int w = Raylib.GetRenderWidth(), h = Raylib.GetRenderHeight();
+                renderer.Draw(context, w, h);
+                CanvasPainter.Paint(context, w, h);
+                bool ok = SaveScreenshot(path);
+                Raylib.EndDrawing();
+                if (!ok) return 1;
+            }
+            if (options.Stats) Console.WriteLine(stats.ToJson(context.Time));
+            return 0;
+        }
+        finally
+        {
+            input.Detach();
+            context.MakeCurrent();
+            context.Dispose();
+            AudioOutput.Stop();
+            CanvasPainter.Unload();
+            if (font is { } f) Raylib.UnloadFont(f);
+            renderer.Dispose();
+            GpuTextures.Unload();
+        }
+    }
+
+    /// <summary>
+    /// On Linux, opens a hidden window for a moment to learn whether OpenGL runs on a GPU or in
+    /// software (virtual screens, machines without drivers). Elsewhere a GPU is taken for granted.
+    /// </summary>
+    private static bool SoftwareRendererAhead()
+    {
+        if (!OperatingSystem.IsLinux()) return false;
+        Raylib.SetConfigFlags(ConfigFlags.HiddenWindow);
+        Raylib.InitWindow(64, 64, Title);
+        if (!Raylib.IsWindowReady()) return false;
+        GlNative.Load();
+        bool software = GlNative.IsSoftwareRenderer(GlNative.Renderer());
+        Raylib.CloseWindow();
+        return software;
+    }
+
+    private static float FrameTime()
+    {
+        float t = Raylib.GetFrameTime();
+        return t > 0f ? MathF.Min(t, 0.25f) : 1f / 60f;
+    }
+
+    /// <summary>Why no window can open here, or null when a display is there to try.</summary>
+    internal static string? NoDisplayMessage()
+    {
+        if (!OperatingSystem.IsLinux() && !OperatingSystem.IsFreeBSD()) return null;
+        bool x11 = !string.IsNullOrEmpty(System.Environment.GetEnvironmentVariable("DISPLAY"));
+        bool wayland = !string.IsNullOrEmpty(System.Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"));
+        if (!x11) return wayland ? null : NoWindowText("there is no display (DISPLAY is not set)");
+        // raylib crashes instead of failing when the X server cannot be reached, so ask X first.
+        return X11DisplayOpens() is false
+            ? NoWindowText($"the display '{System.Environment.GetEnvironmentVariable("DISPLAY")}' cannot be reached")
+            : null;
+    }
+
+    /// <summary>Whether the X display opens; null when the X library is not there to ask.</summary>
+    private static bool? X11DisplayOpens()
+    {
+        if (!System.Runtime.InteropServices.NativeLibrary.TryLoad("libX11.so.6", out var lib)) return null;
+        try
+        {
+            if (!System.Runtime.InteropServices.NativeLibrary.TryGetExport(lib, "XOpenDisplay", out var open)
+                || !System.Runtime.InteropServices.NativeLibrary.TryGetExport(lib, "XCloseDisplay", out var close)) return null;
+            var display = ((delegate* unmanaged<nint, nint>)open)(0);
+            if (display == 0) return false;
+            ((delegate* unmanaged<nint, int>)close)(display);
+            return true;
+        }
+        finally
+        {
+            System.Runtime.InteropServices.NativeLibrary.Free(lib);
+        }
+    }
+
+    private static string NoWindowText(string why) =>
+        $"kandrel: cannot open the game window: {why}.\n" +
+        "  To play without a window:       dotnet run --project src/Velmora.Kandrel.App -- --headless\n" +
+        "  To use a virtual screen:        xvfb-run -a -s \"-screen 0 1280x720x24\" dotnet run --project src/Velmora.Kandrel.App";
+
+    private static bool SaveScreenshot(string file)
+    {
+        string full = Path.GetFullPath(file);
+        try
+        {
+            Directory.CreateDirectory(Path.GetDirectoryName(full)!);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Console.Error.WriteLine($"kandrel: cannot write the screenshot to '{full}': {e.Message}");
+            return false;
+        }
+        Rlgl.DrawRenderBatchActive();
+        var image = Raylib.LoadImageFromScreen();
+        bool ok = Raylib.ExportImage(image, full);
+        Raylib.UnloadImage(image);
+        if (!ok) Console.Error.WriteLine($"kandrel: cannot write the screenshot to '{full}'");
+        return ok;
+    }
+
+    private static Font? LoadOverlayFont()
+    {
+        const string dejavu = "/usr/share/fonts/truetype/dejavu/DejaVuSansMono.ttf";
+        if (!File.Exists(dejavu)) return null;
+        var font = Raylib.LoadFontEx(dejavu, 18, null, 0);
+        return font.Texture.Id != 0 ? font : null;
+    }
+
+    private static void DrawOverlay(Font? font, string text)
+    {
+        var size = font is { } f ? Raylib.MeasureTextEx(f, text, 18, 0) : new Vector2(Raylib.MeasureText(text, 18), 18);
+        Raylib.DrawRectangle(8, 8, (int)size.X + 16, (int)size.Y + 10, new RColor(0, 0, 0, 150));
+        if (font is { } ff) Raylib.DrawTextEx(ff, text, new Vector2(16, 13), 18, 0, RColor.RayWhite);
+        else Raylib.DrawText(text, 16, 13, 18, RColor.RayWhite);
+    }
+
+    // A small picture of a red car on a blue disc, drawn in code.
+    private static void SetIcon()
+    {
+        const int size = 64;
+        var data = (byte*)Raylib.MemAlloc(size * size * 4);
+        for (int y = 0; y < size; y++)
+        {
+            for (int x = 0; x < size; x++)
+            {
+                float px = (x + 0.5f) / size * 2f - 1f, py = 1f - (y + 0.5f) / size * 2f;
+                var c = IconPixel(px, py);
+                int i = (y * size + x) * 4;
+                data[i] = Color.ToByte(c.R);
+                data[i + 1] = Color.ToByte(c.G);
+                data[i + 2] = Color.ToByte(c.B);
+                data[i + 3] = Color.ToByte(c.A);
+            }
+        }
+        var image = new Image { Data = data, Width = size, Height = size, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+        Raylib.SetWindowIcon(image);
+        Raylib.UnloadImage(image);
+    }
+
+    private static Color IconPixel(float x, float y)
+    {
+        float r = MathF.Sqrt(x * x + y * y);
+        if (r > 0.98f) return Color.Clear;
+        var c = Color.Lerp(new Color(0.16f, 0.36f, 0.66f), new Color(0.05f, 0.12f, 0.26f), (0.6f - y) * 0.8f);
+        bool body = y > -0.28f && y < 0.05f && MathF.Abs(x) < 0.72f;
+        bool cabin = y >= 0.05f && y < 0.32f && MathF.Abs(x + 0.05f) < 0.42f - (y - 0.05f) * 0.8f;
+        bool glass = cabin && y < 0.27f && MathF.Abs(x + 0.05f) < 0.36f - (y - 0.05f) * 0.8f && MathF.Abs(x + 0.05f) > 0.03f;
+        if (body || cabin) c = new Color(0.86f, 0.12f, 0.10f);
+        if (glass) c = new Color(0.65f, 0.85f, 0.95f);
+        foreach (float wx in new[] { -0.42f, 0.42f })
+        {
+            float d = MathF.Sqrt((x - wx) * (x - wx) + (y + 0.3f) * (y + 0.3f));
+            if (d < 0.17f) c = d < 0.08f ? new Color(0.75f, 0.75f, 0.78f) : new Color(0.08f, 0.08f, 0.09f);
+        }
+        if (y > -0.16f && y < -0.06f && x > 0.6f && x < 0.72f) c = new Color(1f, 0.95f, 0.6f);
+        return c;
+    }
+}

@@ -1,0 +1,195 @@
+namespace Velmora.Engine.Desktop;
+
+/// <summary>GLSL 330 sources of the game's own shaders.</summary>
+internal static class Shaders
+{
+    public const int MaxPointLights = 8;
+
+    public const string MeshVertex = """
+        #version 330
+        in vec3 vertexPosition;
+        in vec2 vertexTexCoord;
+        in vec3 vertexNormal;
+        in vec4 vertexColor;
+        uniform mat4 mvp;
+        uniform mat4 matModel;
+        uniform mat4 matNormal;
+        out vec3 fragPosition;
+        out vec2 fragTexCoord;
+        out vec4 fragColor;
+        out vec3 fragNormal;
+        void main()
+        {
+            fragPosition = vec3(matModel * vec4(vertexPosition, 1.0));
+            fragTexCoord = vertexTexCoord;
+            fragColor = vertexColor;
+            fragNormal = vec3(matNormal * vec4(vertexNormal, 0.0));
+            gl_Position = mvp * vec4(vertexPosition, 1.0);
+        }
+        """;
+
+    // Shared by both mesh shaders: distance fog toward the horizon colour.
+    private const string FogCode = """
+        uniform vec3 viewPos;
+        uniform vec3 fogColor;
+        uniform float fogStart;
+        uniform float fogDensity;
+        vec3 applyFog(vec3 color)
+        {
+            float d = max(length(viewPos - fragPosition) - fogStart, 0.0) * fogDensity;
+            float f = 1.0 - exp(-d * d);
+            return mix(color, fogColor, f);
+        }
+        """;
+
+    public const string LitFragment = """
+        #version 330
+        in vec3 fragPosition;
+        in vec2 fragTexCoord;
+        in vec4 fragColor;
+        in vec3 fragNormal;
+        uniform sampler2D texture0;
+        uniform vec4 baseColor;
+        uniform vec3 emission;
+        uniform float smoothness;
+        uniform float opaque;
+        uniform vec3 sunDir;
+        uniform vec3 sunColor;
+        uniform vec3 ambientSky;
+        uniform vec3 ambientGround;
+        uniform vec3 skyColor;
+        uniform int pointCount;
+        uniform vec4 pointPos[8];
+        uniform vec3 pointColor[8];
+        out vec4 finalColor;
+        """ + FogCode + """
+        void main()
+        {
+            vec4 albedo = texture(texture0, fragTexCoord) * baseColor * fragColor;
+            // Far out the fog hides everything: skip the lighting there.
+            float fogD = max(length(viewPos - fragPosition) - fogStart, 0.0) * fogDensity;
+            if (fogD > 2.4 && opaque > 0.5)
+            {
+                finalColor = vec4(fogColor, 1.0);
+                return;
+            }
+            vec3 n = normalize(fragNormal);
+            vec3 v = normalize(viewPos - fragPosition);
+            if (dot(n, v) < -0.2) n = -n;
+            vec3 l = -sunDir;
+            float ndl = max(dot(n, l), 0.0);
+            vec3 ambient = mix(ambientGround, ambientSky, n.y * 0.5 + 0.5);
+            float shininess = mix(8.0, 320.0, smoothness * smoothness);
+            vec3 h = normalize(l + v);
+            float specular = ndl > 0.0 ? pow(max(dot(n, h), 0.0), shininess) * smoothness * (shininess + 8.0) / 48.0 : 0.0;
+            vec3 lit = ambient + sunColor * ndl;
+            vec3 highlight = sunColor * specular;
+            for (int i = 0; i < pointCount; i++)
+            {
+                vec3 toLight = pointPos[i].xyz - fragPosition;
+                float dist = length(toLight);
+                float fade = clamp(1.0 - dist / pointPos[i].w, 0.0, 1.0);
+                fade *= fade;
+                vec3 pl = toLight / max(dist, 0.0001);
+                lit += pointColor[i] * max(dot(n, pl), 0.0) * fade;
+            }
+            // Polished paint and glass pick up the sky at grazing angles.
+            float fv = 1.0 - max(dot(n, v), 0.0);
+            float fresnel = fv * fv * fv * fv * fv;
+            vec3 r = reflect(-v, n);
+            vec3 env = mix(ambientGround, skyColor, clamp(r.y * 2.0 + 0.5, 0.0, 1.0));
+            vec3 color = albedo.rgb * lit + highlight + env * (0.04 + 0.6 * fresnel) * smoothness + emission;
+            float alpha = mix(clamp(albedo.a + specular * 0.5 + fresnel * smoothness * 0.5, 0.0, 1.0), 1.0, opaque);
+            finalColor = vec4(applyFog(color), alpha);
+        }
+        """;
+
+    public const string UnlitFragment = """
+        #version 330
+        in vec3 fragPosition;
+        in vec2 fragTexCoord;
+        in vec4 fragColor;
+        in vec3 fragNormal;
+        uniform sampler2D texture0;
+        uniform vec4 baseColor;
+        uniform vec3 emission;
+        uniform float opaque;
+        out vec4 finalColor;
+        """ + FogCode + """
+        void main()
+        {
+            vec4 c = texture(texture0, fragTexCoord) * baseColor * fragColor;
+            finalColor = vec4(applyFog(c.rgb + emission), mix(c.a, 1.0, opaque));
+        }
+        """;
+
+    // The sky: a full-screen quad whose pixels look up their direction through the inverse view.
+    public const string SkyVertex = """
+        #version 330
+        in vec3 vertexPosition;
+        out vec2 ndc;
+        void main()
+        {
+            ndc = vertexPosition.xy;
+            gl_Position = vec4(vertexPosition.xy, 0.99999, 1.0);
+        }
+        """;
+
+    public const string SkyFragment = """
+        #version 330
+        in vec2 ndc;
+        uniform mat4 invViewProj;
+        uniform vec3 viewPos;
+        uniform vec3 skyTop;
+        uniform vec3 skyHorizon;
+        uniform vec3 skyGround;
+        uniform vec3 sunDir;
+        uniform vec3 sunColor;
+        out vec4 finalColor;
+        void main()
+        {
+            vec4 far = invViewProj * vec4(ndc, 1.0, 1.0);
+            vec3 dir = normalize(far.xyz / far.w - viewPos);
+            float y = dir.y;
+            vec3 c = y > 0.0 ? mix(skyHorizon, skyTop, pow(min(y * 1.6, 1.0), 0.7)) : mix(skyHorizon, skyGround, min(-y * 6.0, 1.0));
+            float sun = max(dot(dir, -sunDir), 0.0);
+            c += sunColor * (pow(sun, 600.0) * 2.0 + pow(sun, 12.0) * 0.12);
+            finalColor = vec4(c, 1.0);
+        }
+        """;
+
+    public const string ScreenVertex = """
+        #version 330
+        in vec3 vertexPosition;
+        in vec2 vertexTexCoord;
+        in vec4 vertexColor;
+        uniform mat4 mvp;
+        out vec2 fragTexCoord;
+        out vec4 fragColor;
+        void main()
+        {
+            fragTexCoord = vertexTexCoord;
+            fragColor = vertexColor;
+            gl_Position = mvp * vec4(vertexPosition, 1.0);
+        }
+        """;
+
+    // One direction of a separable 9-tap blur; texelStep is (spread / width, 0) or (0, spread / height).
+    public const string BlurFragment = """
+        #version 330
+        in vec2 fragTexCoord;
+        in vec4 fragColor;
+        uniform sampler2D texture0;
+        uniform vec2 texelStep;
+        out vec4 finalColor;
+        void main()
+        {
+            vec3 c = texture(texture0, fragTexCoord).rgb * 0.2270270;
+            c += texture(texture0, fragTexCoord + texelStep * 1.3846154).rgb * 0.3162162;
+            c += texture(texture0, fragTexCoord - texelStep * 1.3846154).rgb * 0.3162162;
+            c += texture(texture0, fragTexCoord + texelStep * 3.2307692).rgb * 0.0702703;
+            c += texture(texture0, fragTexCoord - texelStep * 3.2307692).rgb * 0.0702703;
+            finalColor = vec4(c, 1.0) * fragColor;
+        }
+        """;
+}
