@@ -38,7 +38,7 @@ public static class CarTemplates
             shelf.Load<Material>(CarMaterials.Body(car))!,
             shelf.Load<Material>(CarMaterials.Glass(car))!,
             shelf.Load<Material>(CarMaterials.Brake(car))!,
-            shelf.Load<Material>(CarMaterials.Rim(car))!);
+            shelf.Load<Material>(CarMaterials.Rim(car))!) { Neon = NeonDefaults[car % NeonDefaults.Length] };
         using (GameObject.BeginPrototype())
         {
             var root = Build(spec, spec.TemplateName, paint, car % 2 == 1 || car >= 3);
@@ -47,6 +47,13 @@ public static class CarTemplates
             return root;
         }
     }
+
+    // The catalogue's default neon colours, in car order.
+    private static readonly Color[] NeonDefaults =
+    [
+        Color.FromHex("#00C0FF"), Color.FromHex("#FF2080"), Color.FromHex("#40FF40"),
+        Color.FromHex("#FFB000"), Color.FromHex("#A040FF"), Color.FromHex("#FF3030"),
+    ];
 
     // Opponents look like the garage's cars but wear their own paint, so a garage paint job stays on the player's car.
     private static readonly Color[] OpponentPaint =
@@ -79,7 +86,10 @@ public static class CarTemplates
         }
     }
 
-    private sealed record CarPaint(Material Body, Material Glass, Material Brake, Material Rim);
+    private sealed record CarPaint(Material Body, Material Glass, Material Brake, Material Rim)
+    {
+        public Color Neon { get; init; } = new(0f, 0.75f, 1f);
+    }
 
     private static GameObject Build(CarSpec spec, string name, CarPaint paint, bool spoiler)
     {
@@ -114,11 +124,10 @@ public static class CarTemplates
         ];
 
         var glow = Child(root, PlayableVehicles.GlowObjectName, new Vector3(0, 0.05f, 0));
-        var glowParticles = glow.AddComponent<ParticleSystem>();
-        glowParticles.Stop();
+        ConfigureGlow(glow, spec, paint.Neon);
 
         var flame = Child(root, "Nitro Flame", new Vector3(0, rideHeight + spec.Height * 0.2f, -spec.Length * 0.52f));
-        flame.AddComponent<ParticleSystem>();
+        ConfigureFlame(flame);
         flame.SetActive(false);
 
         var controller = root.AddComponent<KD_CarController>();
@@ -207,14 +216,81 @@ public static class CarTemplates
         return entry;
     }
 
+    private static Material Effect(string name) => new(name, ShaderKind.Unlit) { Color = Color.White, Transparent = true };
+
     private static GameObject BuildSkidTrail()
     {
         var trail = new GameObject(SkidTrailName);
         trail.AddComponent<KD_SkidTrail>().m_PersistTime = 8f;
+        var mark = trail.AddComponent<TrailRenderer>();
+        // The trail object lives as long as the mark should show; its points do not fade before that.
+        mark.Time = 30f;
+        mark.StartWidth = mark.EndWidth = 0.22f;
+        mark.StartColor = mark.EndColor = new Color(0.04f, 0.04f, 0.04f, 0.75f);
+        mark.MinVertexDistance = 0.25f;
+        mark.Alignment = LineAlignment.TransformUp;
+        mark.CastShadows = false;
+        // One dark rubber mark lying flat on the road, shared by every trail of the car.
+        mark.SharedMaterial = Effect("Skid Mark");
         return trail;
     }
 
-    private static void ConfigureSmoke(ParticleSystem particles) => particles.Stop();
+    private static void ConfigureSmoke(ParticleSystem particles)
+    {
+        // Puffs come only from the slipping wheels, one per physics step.
+        particles.PlayOnAwake = false;
+        particles.EmissionRate = 0f;
+        particles.StartLifetime = 1.8f;
+        particles.StartSpeed = 0.8f;
+        particles.StartSize = 0.7f;
+        particles.EndSizeMultiplier = 3.5f;
+        particles.StartColor = new Color(0.88f, 0.88f, 0.86f, 0.45f);
+        particles.EndAlphaMultiplier = 0f;
+        particles.GravityModifier = -0.04f;
+        particles.Drag = 1.5f;
+        particles.ShapeAngle = 60f;
+        particles.MaxParticles = 400;
+        particles.SimulationSpace = ParticleSpace.World;
+        particles.Stop();
+        particles.GameObject.AddComponent<ParticleSystemRenderer>().SharedMaterial = Effect("Tyre Smoke");
+    }
+
+    private static void ConfigureFlame(GameObject flame)
+    {
+        // Points out of the exhaust, backwards.
+        flame.Transform.LocalRotation = Rotations.Euler(0, 180f, 0);
+        var particles = flame.AddComponent<ParticleSystem>();
+        particles.EmissionRate = 90f;
+        particles.StartLifetime = 0.18f;
+        particles.StartSpeed = 6f;
+        particles.StartSize = 0.35f;
+        particles.EndSizeMultiplier = 0.3f;
+        particles.StartColor = new Color(0.35f, 0.6f, 1f, 0.9f);
+        particles.EndAlphaMultiplier = 0f;
+        particles.ShapeAngle = 8f;
+        particles.ShapeRadius = 0.05f;
+        particles.SimulationSpace = ParticleSpace.World;
+        flame.AddComponent<ParticleSystemRenderer>().SharedMaterial = Effect("Nitro Flame");
+        flame.GetComponent<ParticleSystemRenderer>()!.Additive = true;
+    }
+
+    private static void ConfigureGlow(GameObject glow, CarSpec spec, Color neon)
+    {
+        // A soft pool of light under the car; the garage changes its colour.
+        glow.Transform.LocalRotation = Rotations.Euler(-90f, 0, 0);
+        var particles = glow.AddComponent<ParticleSystem>();
+        particles.EmissionRate = 25f;
+        particles.StartLifetime = 0.6f;
+        particles.StartSpeed = 0.05f;
+        particles.StartSize = spec.Width * 0.9f;
+        particles.StartColor = neon.WithAlpha(0.35f);
+        particles.EndAlphaMultiplier = 0f;
+        particles.ShapeRadius = spec.Length * 0.3f;
+        particles.SimulationSpace = ParticleSpace.Local;
+        var renderer = glow.AddComponent<ParticleSystemRenderer>();
+        renderer.SharedMaterial = Effect("Neon Glow");
+        renderer.Additive = true;
+    }
 
     private static GameObject Child(GameObject parent, string name, Vector3 localPosition)
     {
