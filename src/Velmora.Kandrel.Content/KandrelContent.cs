@@ -30,5 +30,13 @@ public static class KandrelContent
         CarMaterials.Register(shelf, CarSpecs.Players.Length);
         CarTemplates.Register(shelf, CarSpecs.OpponentNames);
         NitroSound.Register(shelf);
+        // The menu sounds and the music tracks, by the names the audio catalogue uses.
+        shelf.Register<AudioClip>("Audio Clip - Menu Select", () => SoundLibrary.MenuConfirm);
+        shelf.Register<AudioClip>("Audio Clip - Menu Back", () => SoundLibrary.MenuBack);
+        foreach (var track in SoundLibrary.Music)
+        {
+            var clip = track;
+            shelf.Register<AudioClip>(clip.Name, () => clip);
+        }
     }
 }

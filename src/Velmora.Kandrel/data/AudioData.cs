@@ -1,8 +1,10 @@
+using Velmora.Engine;
+
 namespace Velmora.Kandrel;
 
 /// <summary>
-/// Menu and race music. Tracks are named by their audio resource; the position in the list lives
-/// here so the garage and the race advance one shared playlist.
+/// Menu and race music and the menu sounds. The position in the track list lives here so the
+/// garage and the race advance one shared playlist.
 /// </summary>
 public sealed class AudioData
 {
@@ -13,7 +15,7 @@ public sealed class AudioData
     }
 
     public MusicSelection musicSelection;
-    public string[] music = [];
-    public string menuSelect = "", menuBack = "";
+    public AudioClip?[] music = [];
+    public AudioClip? menuSelect, menuBack;
     public int currentAudioTrack;
 }

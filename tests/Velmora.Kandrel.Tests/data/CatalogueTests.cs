@@ -118,4 +118,24 @@ public sealed class CatalogueTests : IDisposable
         Assert.NotNull(KDT_PlayerPrefs.debugData);
         Assert.False(KDT_PlayerPrefs.debugData.fpsCounter);
     }
+
+    [Fact]
+    public void Loading_every_catalogue_asset_resolves_every_name_without_a_warning()
+    {
+        var problems = new List<string>();
+        host.Context.Log.Listener = (level, message) => { if (level != LogLevel.Info) problems.Add(message); };
+        host.Context.MakeCurrent();
+        Assert.NotNull(KDT_PlayerPrefs.raceData);
+        Assert.NotNull(KDT_PlayerPrefs.playerPrefsData);
+        Assert.NotNull(KDT_PlayerPrefs.playableVehicles);
+        Assert.NotNull(KDT_PlayerPrefs.opponentVehicles);
+        Assert.NotNull(KDT_PlayerPrefs.inputData);
+        Assert.NotNull(KDT_PlayerPrefs.debugData);
+        Assert.NotNull(KDT_PlayerPrefs.audioData);
+        Assert.Empty(problems);
+        Assert.True(KDT_PlayerPrefs.audioData.music.Length >= 2);
+        Assert.All(KDT_PlayerPrefs.audioData.music, Assert.NotNull);
+        Assert.NotNull(KDT_PlayerPrefs.audioData.menuSelect);
+        Assert.NotNull(KDT_PlayerPrefs.audioData.menuBack);
+    }
 }
