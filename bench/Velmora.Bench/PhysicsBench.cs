@@ -37,11 +37,14 @@ public static class PhysicsBench
         host.Step(250);
         int steps = (int)MathF.Round(seconds / 0.02f);
         int stepsBefore = physics.StepCount;
+        long cpuBefore = ThreadCpuNanoseconds();
         long before = GC.GetAllocatedBytesForCurrentThread();
         var watch = System.Diagnostics.Stopwatch.StartNew();
         host.Step(steps);
         watch.Stop();
         long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+        // Read after the allocation count: reading the clock file allocates.
+        long cpu = ThreadCpuNanoseconds() - cpuBefore;
         int taken = physics.StepCount - stepsBefore;
 
         float laps = 0f;
@@ -49,7 +52,25 @@ public static class PhysicsBench
         Console.WriteLine($"12 cars, 24 sensors each, {seconds:F0} simulated s ({taken} steps, {physics.SubstepCount} substeps each): " +
             $"{seconds / watch.Elapsed.TotalSeconds:F0} simulated s per wall s, {(double)bytes / taken:F1} bytes allocated per step, " +
             $"{laps / 12f:F2} laps per car, {BenchSensor.Hits} sensor hits of {BenchSensor.Casts} casts");
+        // On a busy machine the wall clock also counts time the thread waited for a core.
+        if (cpuBefore >= 0 && cpu > 0)
+            Console.WriteLine($"stepping thread on a core for {cpu / 1e9:F2} s: {seconds / (cpu / 1e9):F0} simulated s per second of its own time");
         return 0;
+    }
+
+    /// <summary>Time the calling thread has run on a core, in nanoseconds (Linux); -1 elsewhere.</summary>
+    private static long ThreadCpuNanoseconds()
+    {
+        try
+        {
+            var text = File.ReadAllText("/proc/thread-self/schedstat");
+            int space = text.IndexOf(' ');
+            return long.Parse(space > 0 ? text[..space] : text, System.Globalization.CultureInfo.InvariantCulture);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or FormatException)
+        {
+            return -1;
+        }
     }
 
     private static void BuildTrack()

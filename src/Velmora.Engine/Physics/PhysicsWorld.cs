@@ -46,8 +46,6 @@ public sealed partial class PhysicsWorld : IEngineSystem, IDisposable
         world.NarrowPhaseFilter = new ContactFilter(this);
         world.BroadPhaseFilter = new LayerFilter(this);
         world.PreSubStep += OnSubStep;
-        preFilter = RayPreFilter;
-        postFilter = RayPostFilter;
     }
 
     /// <summary>The world of the game an object lives in; null for template objects outside every scene.</summary>
@@ -68,6 +66,9 @@ public sealed partial class PhysicsWorld : IEngineSystem, IDisposable
     }
 
     public bool MultiThreaded => multiThreaded;
+
+    /// <summary>The Jitter world underneath, for tests that hold our queries against Jitter's own.</summary>
+    internal World JitterWorld => world;
 
     /// <summary>Fixed steps taken so far.</summary>
     public int StepCount => stepIndex;
@@ -261,6 +262,7 @@ public sealed partial class PhysicsWorld : IEngineSystem, IDisposable
         body.MotionType = MotionType.Static;
         ApplyMaterial(body, c.Material);
         foreach (var s in built) shapeOwners[s.ShapeId] = c;
+        PlaceTriangles(c);
         c.staticBody = body;
         fixedColliders.Add(c);
     }
@@ -470,7 +472,15 @@ public sealed partial class PhysicsWorld : IEngineSystem, IDisposable
             }
             body.Position = t.Position;
             body.Orientation = t.Rotation;
+            PlaceTriangles(c);
         }
+    }
+
+    private static void PlaceTriangles(Collider c)
+    {
+        if (c.shapes is not { } shapes) return;
+        for (int i = 0; i < shapes.Count; i++)
+            if (shapes[i] is ColliderTriangle triangle) triangle.Place();
     }
 
     // The step.

@@ -122,28 +122,37 @@ public sealed class WheelCollider : Collider
         localTop = Vector3.Transform(top - bodyTransform.Position, inverse);
         localRotation = Quaternion.Normalize(inverse * rot);
 
+        // What stays put over the substeps of this step, in the body's frame: its axes, steered, and
+        // the top of the travel seen from the centre of mass.
+        localUp = Vector3.Transform(Vector3.UnitY, localRotation);
+        localForward = Vector3.Transform(Vector3.Transform(Vector3.UnitZ, Quaternion.CreateFromAxisAngle(Vector3.UnitY, SteerAngle * Mathf.Deg2Rad)), localRotation);
+        localBaseForward = Vector3.Transform(Vector3.UnitZ, localRotation);
+        topFromCenter = localTop - body.appliedCenterOfMass;
+
         var up = Vector3.Transform(Vector3.UnitY, rot);
         float lift = Radius;
         hasGround = physics.CastWheelRay(top + up * lift, -up, SuspensionDistance + Radius + lift, body,
             out groundPoint, out groundNormal, out groundCollider);
     }
 
+    private Vector3 localUp = Vector3.UnitY;
+    private Vector3 localForward = Vector3.UnitZ;
+    private Vector3 localBaseForward = Vector3.UnitZ;
+    private Vector3 topFromCenter;
+
     // Between the suspension and tyre passes of a substep.
+    private Quaternion bodyRotation;
     private Vector3 contactPoint;
     private Vector3 forcePoint;
-    private Vector3 wheelUp;
     private float load;
 
     /// <summary>First pass of a substep: where the wheel meets the ground, and the suspension's push.</summary>
     internal void Suspend(JRigidBody jbody, Rigidbody body, Vector3 gravity, float h)
     {
         var q = (Quaternion)jbody.Orientation;
-        var com = (Vector3)jbody.Position;
-        var origin = com - Vector3.Transform(body.appliedCenterOfMass, q);
-        var top = origin + Vector3.Transform(localTop, q);
-        var wheelRotation = q * localRotation;
-        var up = Vector3.Transform(Vector3.UnitY, wheelRotation);
-        wheelUp = up;
+        bodyRotation = q;
+        var top = (Vector3)jbody.Position + Vector3.Transform(topFromCenter, q);
+        var up = Vector3.Transform(localUp, q);
         float radius = MathF.Max(Radius, 1e-3f);
         float travel = MathF.Max(SuspensionDistance, 0f);
 
@@ -192,14 +201,12 @@ public sealed class WheelCollider : Collider
             return;
         }
 
-        var up = wheelUp;
-        var wheelRotation = (Quaternion)jbody.Orientation * localRotation;
         var n = groundNormal;
-        var steer = Quaternion.CreateFromAxisAngle(up, SteerAngle * Mathf.Deg2Rad);
-        var forward = Vector3.Transform(Vector3.Transform(Vector3.UnitZ, wheelRotation), steer);
+        // The steered heading of the wheel, laid onto the ground.
+        var forward = Vector3.Transform(localForward, bodyRotation);
         forward -= n * Vector3.Dot(forward, n);
         forward = Rotations.NormalizedOrZero(forward);
-        if (forward == Vector3.Zero) forward = Vector3.Transform(Vector3.UnitZ, wheelRotation);
+        if (forward == Vector3.Zero) forward = Vector3.Transform(localBaseForward, bodyRotation);
         var side = Vector3.Cross(n, forward);
 
         // Gravity joins the velocity during this substep: hold against it too, so a parked car does not creep.

@@ -1,3 +1,5 @@
+using Jitter2.Collision;
+using Jitter2.LinearMath;
 using Velmora.Engine;
 
 namespace Velmora.Engine.Tests;
@@ -105,5 +107,51 @@ public class RaycastTests
         Assert.Equal(-1, LayerMask.NameToLayer("No Such Layer"));
         Assert.Equal((1 << 0) | (1 << 12), LayerMask.GetMask("Default", "Props", "No Such Layer"));
         Assert.Throws<ArgumentOutOfRangeException>(() => LayerMask.SetLayerName(2, "Mine"));
+    }
+
+    [Fact]
+    public void Rays_over_a_bumpy_mesh_among_boxes_land_where_the_physics_library_finds_the_nearest_front_face()
+    {
+        using var scene = new PhysicsScene();
+        // A rippled 40 m square of 800 triangles facing up, a few fixed and moving boxes on and above it.
+        const int n = 20;
+        var vertices = new List<Vector3>();
+        for (int i = 0; i <= n; i++)
+            for (int k = 0; k <= n; k++)
+                vertices.Add(new Vector3(i * 2f - 20f, MathF.Sin(i * 0.7f) * MathF.Cos(k * 0.5f), k * 2f - 20f));
+        var triangles = new List<int>();
+        for (int i = 0; i < n; i++)
+            for (int k = 0; k < n; k++)
+            {
+                int a = i * (n + 1) + k, b = a + 1, c = a + n + 1, d = c + 1;
+                triangles.AddRange([a, b, d, a, d, c]);
+            }
+        var ground = new GameObject("Ripples");
+        ground.Transform.Position = new Vector3(3f, -1f, 2f);
+        ground.Transform.Rotation = Rotations.Euler(0f, 30f, 0f);
+        ground.AddComponent<MeshCollider>().SharedMesh = new Mesh { Vertices = vertices.ToArray(), Triangles = triangles.ToArray() };
+        for (int i = 0; i < 6; i++)
+            PhysicsScene.Box("Box " + i, new Vector3(i * 5f - 12f, 2f + i % 3, i * 3f - 8f), new Vector3(1.5f, 1f, 2.5f), body: i % 2 == 0);
+        scene.Step(3);
+
+        var tree = scene.World.JitterWorld.DynamicTree;
+        var rng = new Random(7);
+        int hits = 0;
+        for (int i = 0; i < 2000; i++)
+        {
+            var origin = new Vector3(rng.NextSingle() * 40f - 20f, rng.NextSingle() * 8f - 2f, rng.NextSingle() * 40f - 20f);
+            var direction = Vector3.Normalize(new Vector3(rng.NextSingle() * 2f - 1f, rng.NextSingle() * 2f - 1.4f, rng.NextSingle() * 2f - 1f));
+            float length = 2f + rng.NextSingle() * 30f;
+
+            bool ours = Physics.Raycast(origin, direction, out var hit, length);
+            bool theirs = tree.RayCast(origin, direction, length, null, r => r.Lambda > 0f, out var proxy, out JVector normal, out float lambda);
+            Assert.True(ours == theirs, $"ray {i} from {origin} along {direction}: ours {ours}, the library's {theirs}");
+            if (!ours) continue;
+            hits++;
+            Assert.Equal(lambda, hit.Distance, 1e-3f);
+            Assert.Same(PhysicsWorld.OwnerOf(proxy), hit.Collider);
+            Assert.True(Vector3.Distance(Vector3.Normalize(normal), hit.Normal) < 1e-3f, $"ray {i}: normal {hit.Normal}, the library's {(Vector3)normal}");
+        }
+        Assert.True(hits > 500, $"only {hits} of 2000 rays hit anything");
     }
 }
