@@ -17,7 +17,7 @@ public sealed class KD_CarCamera : Behaviour
         HelmetCamera = 1,
     }
 
-    internal IKD_CameraCar? carController;
+    public KD_CarController? carController;
     public bool mobile;
     public CameraType cameraType;
     public Camera? carCamera;
@@ -66,13 +66,16 @@ public sealed class KD_CarCamera : Behaviour
 
     public override void Start()
     {
-        useRearViewMirror = KD_CameraSettings.rearMirror;
-        useSideViewMirrors = KD_CameraSettings.sideMirrors;
-        useReflectionProbe = KD_CameraSettings.reflectionProbe;
+        if (KDT_PlayerPrefs.playableVehicles is { } catalogue)
+        {
+            useRearViewMirror = catalogue.rearMirror;
+            useSideViewMirrors = catalogue.sideMirrors;
+            useReflectionProbe = catalogue.reflectionProbe;
+        }
         reflectionProbe?.SetActive(useReflectionProbe);
 
-        carController = Transform.Root.GameObject.GetComponent<IKD_CameraCar>();
-        mobile = KD_InputChoice.UseMobileController();
+        carController = Transform.Root.GameObject.GetComponent<KD_CarController>();
+        mobile = KDT_PlayerPrefs.inputData is { useMobileController: true };
 
         if (interiorCameraComponents is { Length: > 2 })
             interiorCameraComponents[2] = GameObject.Find("Player Arrow");
@@ -105,21 +108,22 @@ public sealed class KD_CarCamera : Behaviour
             helmetCamera?.GameObject.SetActive(false);
         }
 
-        if (Input.GetKeyDown(KD_CameraSettings.lookBack) || Input.GetKeyDown(KD_CameraSettings.lookBackJoystick))
+        if (KDT_PlayerPrefs.inputData is not { } keys) return;
+        if (Input.GetKeyDown(keys.lookBack) || Input.GetKeyDown(keys.lookBackJoystick))
             LookBackCamera();
-        if (Input.GetKeyUp(KD_CameraSettings.lookBack) || Input.GetKeyUp(KD_CameraSettings.lookBackJoystick))
+        if (Input.GetKeyUp(keys.lookBack) || Input.GetKeyUp(keys.lookBackJoystick))
         {
             lookBackCamera?.GameObject.SetActive(false);
             var current = cameraType == CameraType.HelmetCamera ? helmetCamera : carCamera;
             if (current is not null) current.Enabled = true;
         }
 
-        if (Input.GetKeyDown(KD_CameraSettings.cameraSwitchKey) || Input.GetKeyDown(KD_CameraSettings.cameraSwitchJoystick))
+        if (Input.GetKeyDown(keys.cameraSwitchKey) || Input.GetKeyDown(keys.cameraSwitchJoystick))
             CycleCamera();
 
-        if (Input.GetKeyDown(KD_CameraSettings.nitroKey) || Input.GetKeyDown(KD_CameraSettings.nitroJoystick))
+        if (Input.GetKeyDown(keys.nitroKey) || Input.GetKeyDown(keys.nitroJoystick))
             carController?.NitroOn();
-        if (Input.GetKeyUp(KD_CameraSettings.nitroKey) || Input.GetKeyUp(KD_CameraSettings.nitroJoystick))
+        if (Input.GetKeyUp(keys.nitroKey) || Input.GetKeyUp(keys.nitroJoystick))
             carController?.NitroOff();
     }
 

@@ -11,7 +11,16 @@ public sealed class KD_StandaloneInput : KD_VirtualInput
     public const string WriteRefused =
         " This is not possible to be called for standalone input. Please check your platform and code where this is called";
 
-    public override float GetAxis(string name, bool raw) => raw ? Input.GetAxisRaw(name) : Input.GetAxis(name);
+    /// <summary>
+    /// The engine's axis of that name. A name the engine knows only as a button ("Emergency
+    /// Brake" is Space or a pad button) reads 1 while held and 0 otherwise, so the handbrake works.
+    /// </summary>
+    public override float GetAxis(string name, bool raw)
+    {
+        var engine = EngineContext.Require().Input;
+        if (!engine.HasAxis(name) && engine.HasButton(name)) return engine.GetButton(name) ? 1f : 0f;
+        return raw ? engine.GetAxisRaw(name) : engine.GetAxis(name);
+    }
 
     public override bool GetButton(string name) => Input.GetButton(name);
     public override bool GetButtonDown(string name) => Input.GetButtonDown(name);

@@ -111,13 +111,15 @@ public sealed class CarCameraTests
     public void The_nitro_key_turns_nitro_on_while_held()
     {
         using var rig = new ChaseRig();
+        rig.Car.nitroAmount = 5f;
         rig.Host.Input.Press(KeyCode.LeftShift);
         rig.Host.Step(10);
         Assert.True(rig.Car.nitroOn);
-        Assert.Equal(1, rig.Car.nitroPresses);
+        Assert.Equal(100f + rig.Car.nitroTopSpeed, rig.Car.topSpeed);
         rig.Host.Input.Release(KeyCode.LeftShift);
         rig.Host.Step();
         Assert.False(rig.Car.nitroOn);
+        Assert.Equal(100f, rig.Car.topSpeed);
     }
 
     [Fact]

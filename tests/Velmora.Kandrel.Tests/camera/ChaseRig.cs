@@ -1,12 +1,13 @@
 using Velmora.Engine;
+using Velmora.Kandrel.Content;
 
 namespace Velmora.Kandrel.Tests.Camera;
 
 /// <summary>A car standing at the origin facing +Z with the camera rig on it, as the car template has it.</summary>
 internal sealed class ChaseRig : IDisposable
 {
-    public readonly HeadlessHost Host = new(frameTime: 0.02f);
-    public FakeCar Car = null!;
+    public readonly HeadlessHost Host = new(KandrelContent.Install, frameTime: 0.02f);
+    public KD_CarController Car = null!;
     public Rigidbody Body = null!;
     public KD_CarCamera Rig = null!;
     public Engine.Camera Chase = null!, Helmet = null!, LookBack = null!;
@@ -18,9 +19,13 @@ internal sealed class ChaseRig : IDisposable
         Host.Context.Scenes.Registry.Register("Rig", _ =>
         {
             var carObject = new GameObject("Player Car");
-            Car = carObject.AddComponent<FakeCar>();
             Body = carObject.AddComponent<Rigidbody>();
             Body.UseGravity = false;
+            // A car nobody drives: the tests set its speed and nitro by hand.
+            Car = carObject.AddComponent<KD_CarController>();
+            Car.topSpeed = 100f;
+            Car.isAudioMuted = true;
+            Car.nitroTopSpeed = 30f;
             Arrow = Child(carObject, "Player Arrow");
             RearMirror = Child(carObject, "Rear Mirror");
             SideMirrors = Child(carObject, "Side Mirrors");
@@ -54,20 +59,4 @@ internal sealed class ChaseRig : IDisposable
     public Vector3 RigSeenFromCar => Car.Transform.InverseTransformPoint(Rig.Transform.Position);
 
     public void Dispose() => Host.Dispose();
-}
-
-internal sealed class FakeCar : Behaviour, IKD_CameraCar
-{
-    public float speed { get; set; }
-    public float topSpeed { get; set; } = 100f;
-    public bool nitroOn { get; set; }
-    public int nitroPresses;
-
-    public void NitroOn()
-    {
-        nitroOn = true;
-        nitroPresses++;
-    }
-
-    public void NitroOff() => nitroOn = false;
 }
