@@ -102,8 +102,20 @@ public static class CarShapes
         BodyColor = new(0.08f, 0.1f, 0.14f), RimColor = new(0.85f, 0.85f, 0.88f), BrakeColor = new(0.85f, 0.1f, 0.1f),
     };
 
-    public static IReadOnlyList<CarShape> All { get; } = [Coupe, Hatchback, Muscle, Supercar, Rally, Roadster];
+    /// <summary>In the garage's order: hatch, coupe, rally car, grand tourer, V8, supercar.</summary>
+    public static IReadOnlyList<CarShape> All { get; } = [Hatchback, Coupe, Rally, Roadster, Muscle, Supercar];
 
     /// <summary>The model of catalogue car <paramref name="carNumber"/>; the list repeats for larger catalogues.</summary>
     public static CarShape ForCar(int carNumber) => All[((carNumber % All.Count) + All.Count) % All.Count];
+
+    /// <summary>
+    /// The model of a catalogue car fitted to the size its physics was built with, so the body sits
+    /// over the wheels and inside the collider.
+    /// </summary>
+    public static CarShape Fitted(int carNumber, float length, float width, float height, float wheelRadius, float axleOffset) =>
+        ForCar(carNumber) with
+        {
+            Length = length, Width = width, Height = height, WheelRadius = wheelRadius,
+            Wheelbase = 2f * axleOffset / length,
+        };
 }

@@ -42,6 +42,24 @@ public sealed class CarVisuals
         return new CarVisuals { Body = body, Wheels = wheels, Interior = interior, RearMirror = rear, SideMirrors = side };
     }
 
+    /// <summary>
+    /// Dresses a car that already has its wheels (a catalogue template): the body shell drawn
+    /// with the car's own paint and glass, the cabin props and the mirrors. Returns the body,
+    /// interior and mirror objects; <see cref="Wheels"/> is empty.
+    /// </summary>
+    public static CarVisuals Dress(GameObject car, CarModel model, Material paint, Material glass)
+    {
+        var own = CarMaterials.For(model.Shape);
+        var body = Part(car.Transform, "Body Shell", model.Body, [paint, glass, own.Trim, own.Headlamps, own.TailLamps]);
+        var interior = Part(car.Transform, "Interior", model.Interior, [own.Interior]);
+        var steering = Part(interior.Transform, "Steering Wheel", model.SteeringWheel, [own.Interior]);
+        steering.Transform.LocalPosition = model.SteeringWheelCenter;
+        steering.Transform.LocalRotation = Rotations.Euler(22f, 0, 0);
+        var rear = Part(car.Transform, "Rear View Mirror", model.RearMirror, [own.Trim]);
+        var side = Part(car.Transform, "Side Mirrors", model.SideMirrors, [paint]);
+        return new CarVisuals { Body = body, Wheels = [], Interior = interior, RearMirror = rear, SideMirrors = side };
+    }
+
     private static GameObject Part(Transform parent, string name, Mesh mesh, Material[] materials)
     {
         var part = new GameObject(name);

@@ -1,4 +1,5 @@
 using Velmora.Engine;
+using Velmora.Kandrel.Content.Cars;
 using Velmora.Kandrel.Content.Hud;
 using Velmora.Kandrel.Content.Models;
 using Velmora.Kandrel.Content.Tracks;
@@ -6,12 +7,14 @@ using Velmora.Kandrel.Content.Tracks;
 namespace Velmora.Kandrel.Content.Scenes;
 
 /// <summary>
-/// The test circuit: the player's car on a closed loop with a hill, kerbs, walls and scenery, seen
-/// from the chase camera. The car is released a moment after the scene starts, as in free roam.
+/// The test circuit: the player's garage car on a closed loop with a hill, kerbs, walls and
+/// scenery, seen from the chase camera. As in free roam, the car stands frozen at the start and is
+/// released to the player a moment after the scene starts.
 /// </summary>
 public static class TestTrackScene
 {
     public const string Name = "TestTrack";
+    public const string PlayerName = "Player";
 
     public const string ControlsHint =
         "W/S or arrows: drive and brake   A/D: steer   Space: handbrake   Shift: nitro   C: camera   B: look back";
@@ -34,15 +37,50 @@ public static class TestTrackScene
         var spawn = new GameObject("Spawn Point");
         spawn.Transform.SetPositionAndRotation(t.StartPosition + new Vector3(0, 0.3f, 0), t.StartRotation);
 
-        var shape = CarShapes.ForCar(0);
-        var model = CarModelBuilder.Build(shape);
-        var car = new GameObject("Player");
-        car.Transform.SetPositionAndRotation(spawn.Transform.Position, spawn.Transform.Rotation);
-        var paint = CarMaterials.For(shape);
-        var visuals = CarVisuals.Attach(car, model, paint);
-        AttachCameraRig(car, model, visuals, paint.Glass);
+        int number = KDT_PlayerPrefs.GetVehicleNumber();
+        var catalogue = KDT_PlayerPrefs.playableVehicles;
+        if (number < 0 || number >= catalogue.numberOfCars) number = 0;
+        catalogue.currentVehicleNumber = number;
+        KDT_PlayerPrefs.raceData.vehicleNumber = number;
 
-        RaceHud.Build(nitroCapacity: 10f, hint: ControlsHint);
+        float nitro = 10f;
+        if (catalogue.vehicles[number] is { } template)
+        {
+            var car = Templates.Instantiate(template, spawn.Transform.Position, spawn.Transform.Rotation);
+            car.Name = PlayerName;
+            var control = car.GetComponent<KD_CarUserControl>() ?? car.AddComponent<KD_CarUserControl>();
+            control.Enabled = false;
+            var controller = car.GetComponent<KD_CarController>()!;
+            nitro = controller.nitroDuration;
+            var (model, visuals, glass) = DressCar(car, number);
+            AttachCameraRig(car, model, visuals, glass);
+        }
+
+        RaceHud.Build(nitro, ControlsHint);
+        new GameObject("Track Manager").AddComponent<TestTrackManager>();
+        if (KDT_PlayerPrefs.inputData is { useMobileController: true, mobileController: { } rig })
+            Templates.Instantiate(rig, Vector3.Zero, Quaternion.Identity);
+    }
+
+    /// <summary>
+    /// Puts the car's own model over the template's wheels: the catalogue car's shape, in the
+    /// garage's shared paint and glass, with a cabin for the helmet view.
+    /// </summary>
+    private static (CarModel model, CarVisuals visuals, Material glass) DressCar(GameObject car, int number)
+    {
+        var spec = CarSpecs.Players[number % CarSpecs.Players.Length];
+        var shell = car.Transform.Find("Body")!.GameObject;
+        var renderer = shell.GetComponent<MeshRenderer>()!;
+        var paint = renderer.PeekMaterial(0)!;
+        var glass = renderer.PeekMaterial(1)!;
+        renderer.Visible = false;
+        if (shell.Transform.Find("Lamps") is { } lamps) lamps.GameObject.SetActive(false);
+
+        var controller = car.GetComponent<KD_CarController>()!;
+        float axle = controller.m_WheelMeshes[0] is { } front ? front.Transform.LocalPosition.Z : spec.Length * 0.34f;
+        var shape = CarShapes.Fitted(number, spec.Length, spec.Width, spec.Height, spec.WheelRadius, axle);
+        var model = CarModelBuilder.Build(shape);
+        return (model, CarVisuals.Dress(car, model, paint, glass), glass);
     }
 
     /// <summary>
@@ -139,5 +177,25 @@ public static class TestTrackScene
         part.AddComponent<MeshRenderer>().SharedMaterials = materials;
         if (solid) part.AddComponent<MeshCollider>().SharedMesh = mesh;
         return part;
+    }
+}
+
+/// <summary>Starts the test circuit like free roam: full speed, and the car released after a moment.</summary>
+public sealed class TestTrackManager : Behaviour
+{
+    public const float ReleaseDelay = 0.25f;
+
+    public override void Start()
+    {
+        Time.TimeScale = 1f;
+        Invoke(nameof(EnableUserControl), ReleaseDelay);
+    }
+
+    public void EnableUserControl()
+    {
+        var car = GameObject.Find(TestTrackScene.PlayerName);
+        if (car is null) return;
+        if (car.GetComponent<KD_CarUserControl>() is { } control) control.Enabled = true;
+        if (car.GetComponent<Rigidbody>() is { } body) body.Constraints = RigidbodyConstraints.None;
     }
 }
