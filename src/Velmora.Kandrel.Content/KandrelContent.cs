@@ -31,6 +31,7 @@ public static class KandrelContent
         CarMaterials.Register(shelf, CarSpecs.Players.Length);
         CarTemplates.Register(shelf, CarSpecs.OpponentNames);
         NitroSound.Register(shelf);
+        shelf.Register<GameObject>(Hud.TouchControlRig.TemplateName, Hud.TouchControlRig.BuildTemplate);
         // The menu sounds and the music tracks, by the names the audio catalogue uses.
         shelf.Register<AudioClip>("Audio Clip - Menu Select", () => SoundLibrary.MenuConfirm);
         shelf.Register<AudioClip>("Audio Clip - Menu Back", () => SoundLibrary.MenuBack);

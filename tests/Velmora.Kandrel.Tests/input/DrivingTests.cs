@@ -75,4 +75,30 @@ public sealed class DrivingTests
             Assert.Equal(touch ? 0f : 1f, car.GetComponent<KD_CarUserControl>()!.handBrake);
         }
     }
+
+    [Fact]
+    public void With_touch_controls_the_track_puts_up_the_rig_with_the_chosen_steering_and_the_car_wires_its_nitro_button()
+    {
+        using var host = new HeadlessHost(KandrelContent.Install, frameTime: 0.02f);
+        var input = KDT_PlayerPrefs.inputData;
+        input.useMobileController = true;
+        input.mobileController = Resources.Load<GameObject>(Content.Hud.TouchControlRig.TemplateName);
+        PlayerPrefs.SetInt("Mobile Steering Type", 2);
+        KD_CrossPlatformInputManager.SwitchActiveInputMethod(KD_CrossPlatformInputManager.ActiveInputMethod.Touch);
+        host.LoadScene(TestTrackScene.Name);
+        host.Step();
+
+        Assert.NotNull(host.Find("Steering Joystick"));
+        Assert.Null(host.Find("Turn Left Button"));
+        Assert.Null(host.Find("Shift Up Button"));
+        var nitro = host.Find("Nitro Button")!.GetComponent<EventTrigger>()!;
+        Assert.Equal(2, nitro.Triggers.Count);
+
+        // The on-screen pedal writes the axis the car reads.
+        host.Step(20);
+        KD_CrossPlatformInputManager.SetAxisPositive("Vertical");
+        host.Step(100);
+        var car = host.Find(TestTrackScene.PlayerName)!;
+        Assert.True(ForwardSpeed(car) > 5f, $"forward speed {ForwardSpeed(car)}");
+    }
 }
