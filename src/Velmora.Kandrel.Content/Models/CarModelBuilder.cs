@@ -219,8 +219,8 @@ public static class CarModelBuilder
     public static Mesh RearMirror(CarShape s)
     {
         var b = new LowPolyBuilder(1);
-        b.Box(0, new Vector3(0, s.Height - 0.12f, s.RoofFront - 0.08f), new Vector3(0.24f, 0.07f, 0.03f));
-        b.Box(0, new Vector3(0, s.Height - 0.06f, s.RoofFront - 0.08f), new Vector3(0.02f, 0.06f, 0.02f));
+        b.Box(0, new Vector3(0, s.Height - 0.1f, s.RoofFront - 0.06f), new Vector3(0.2f, 0.05f, 0.02f));
+        b.Box(0, new Vector3(0, s.Height - 0.05f, s.RoofFront - 0.06f), new Vector3(0.015f, 0.06f, 0.015f));
         return b.ToMesh("Rear View Mirror");
     }
 
