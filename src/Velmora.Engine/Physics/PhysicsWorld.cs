@@ -174,6 +174,7 @@ public sealed partial class PhysicsWorld : IEngineSystem, IDisposable
         rb.colliders = null;
         rb.wheels = null;
         bodies.Remove(rb);
+        movingShapesDirty = true;
         // What was attached falls to a body further up, or stays where it is as part of the world.
         foreach (var c in attached)
             if (c.world == this) Bind(c);
@@ -220,6 +221,7 @@ public sealed partial class PhysicsWorld : IEngineSystem, IDisposable
         {
             c.boundBody = rb;
             rb.colliders!.Add(c);
+            movingShapesDirty = true;
             if (c is WheelCollider wheel)
             {
                 rb.wheels!.Add(wheel);
@@ -265,6 +267,7 @@ public sealed partial class PhysicsWorld : IEngineSystem, IDisposable
         PlaceTriangles(c);
         c.staticBody = body;
         fixedColliders.Add(c);
+        fixedTreeDirty = true;
     }
 
     private void Unbind(Collider c)
@@ -283,6 +286,7 @@ public sealed partial class PhysicsWorld : IEngineSystem, IDisposable
             rb.colliders?.Remove(c);
             if (c is WheelCollider wheel) rb.wheels?.Remove(wheel);
             c.boundBody = null;
+            movingShapesDirty = true;
         }
         else if (c.staticBody is { } body)
         {
@@ -291,6 +295,7 @@ public sealed partial class PhysicsWorld : IEngineSystem, IDisposable
             world.Remove(body);
             c.staticBody = null;
             fixedColliders.Remove(c);
+            fixedTreeDirty = true;
         }
         c.shapes = null;
     }
@@ -473,6 +478,7 @@ public sealed partial class PhysicsWorld : IEngineSystem, IDisposable
             body.Position = t.Position;
             body.Orientation = t.Rotation;
             PlaceTriangles(c);
+            fixedTreeDirty = true;
         }
     }
 

@@ -1,0 +1,333 @@
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
+using System.Runtime.Intrinsics;
+using Jitter2.Collision.Shapes;
+
+namespace Velmora.Engine;
+
+/// <summary>
+/// A compact box tree over the shapes of the fixed colliders (track surfaces, walls, scenery), for
+/// rays. Nodes and triangles sit in flat arrays in the order a ray walks them; it is built again
+/// whenever a fixed collider comes, goes or moves. Shapes on moving bodies are not in it.
+/// </summary>
+internal sealed class FixedRayTree
+{
+    private const int LeafSize = 2;
+
+    [StructLayout(LayoutKind.Sequential)]
+    private struct Node
+    {
+        // Min then max, each padded to four lanes for the slab test; the pads hold the links.
+        public Vector3 Min;
+        // Inner node: the second child (the first follows the node). Leaf: the first item.
+        public int Link;
+        public Vector3 Max;
+        // Items in a leaf; zero for an inner node.
+        public int Count;
+    }
+
+    /// <summary>One triangle in world space (edges kept ready), or a fixed shape of another kind.</summary>
+    internal struct Entry
+    {
+        public Vector3 A, Edge1, Edge2, Normal;
+        // Below this the ray runs edge-on or from behind.
+        public float Flat;
+        public bool IsTriangle;
+        public int Proxy;
+    }
+
+    private Node[] nodes = [];
+    private Entry[] items = [];
+    private RigidBodyShape[] proxies = [];
+    private Collider[] owners = [];
+    private int nodeCount;
+    private (int node, float enter)[] stack = new (int, float)[64];
+
+
+    public int NodeCount => nodeCount;
+    public bool IsEmpty => nodeCount == 0;
+
+    public RigidBodyShape ProxyOf(int item) => proxies[items[item].Proxy];
+
+    public Collider OwnerOf(int item) => owners[items[item].Proxy];
+
+    public ref readonly Entry this[int item] => ref items[item];
+
+    /// <summary>Builds the tree over every shape of the fixed colliders, as they stand now.</summary>
+    public void Build(List<Collider> fixedColliders)
+    {
+        var shapes = new List<(RigidBodyShape shape, Collider owner)>();
+        foreach (var c in fixedColliders)
+            if (c.shapes is { } list)
+                foreach (var s in list) shapes.Add((s, c));
+        int n = shapes.Count;
+        proxies = new RigidBodyShape[n];
+        owners = new Collider[n];
+        var built = new Entry[n];
+        var low = new Vector3[n];
+        var high = new Vector3[n];
+        var centres = new Vector3[n];
+        for (int i = 0; i < n; i++)
+        {
+            var (shape, owner) = shapes[i];
+            proxies[i] = shape;
+            owners[i] = owner;
+            ref var item = ref built[i];
+            item.Proxy = i;
+            if (shape is ColliderTriangle t)
+            {
+                item.IsTriangle = true;
+                item.A = t.A;
+                item.Edge1 = t.B - t.A;
+                item.Edge2 = t.C - t.A;
+                item.Normal = t.Normal;
+                item.Flat = 1e-12f * item.Edge1.LengthSquared();
+                low[i] = Vector3.Min(t.A, Vector3.Min(t.B, t.C));
+                high[i] = Vector3.Max(t.A, Vector3.Max(t.B, t.C));
+            }
+            else
+            {
+                var box = shape.WorldBoundingBox;
+                low[i] = box.Min;
+                high[i] = box.Max;
+            }
+            centres[i] = (low[i] + high[i]) * 0.5f;
+        }
+
+        var order = new int[n];
+        for (int i = 0; i < n; i++) order[i] = i;
+        nodes = new Node[Math.Max(1, 2 * n)];
+        nodeCount = 0;
+        if (n > 0) Split(order, 0, n, low, high, centres);
+        items = new Entry[n];
+        for (int i = 0; i < n; i++) items[i] = built[order[i]];
+    }
+
+    private int Split(int[] order, int start, int count, Vector3[] low, Vector3[] high, Vector3[] centres)
+    {
+        int index = nodeCount++;
+        var min = new Vector3(float.MaxValue);
+        var max = new Vector3(float.MinValue);
+        var cmin = new Vector3(float.MaxValue);
+        var cmax = new Vector3(float.MinValue);
+        for (int i = start; i < start + count; i++)
+        {
+            int k = order[i];
+            min = Vector3.Min(min, low[k]);
+            max = Vector3.Max(max, high[k]);
+            cmin = Vector3.Min(cmin, centres[k]);
+            cmax = Vector3.Max(cmax, centres[k]);
+        }
+        nodes[index].Min = min;
+        nodes[index].Max = max;
+        int cut = count <= LeafSize ? -1 : ChooseCut(order, start, count, low, high, centres, cmin, cmax, Area(max - min));
+        if (cut < 0)
+        {
+            nodes[index].Link = start;
+            nodes[index].Count = count;
+            return index;
+        }
+        Split(order, start, cut - start, low, high, centres);
+        nodes[index].Link = Split(order, cut, start + count - cut, low, high, centres);
+        nodes[index].Count = 0;
+        return index;
+    }
+
+    private const int Bins = 16;
+    private readonly Vector3[] binLow = new Vector3[Bins], binHigh = new Vector3[Bins];
+    private readonly int[] binCount = new int[Bins];
+    private readonly float[] rightCost = new float[Bins];
+
+    /// <summary>
+    /// Sorts the items into two runs where the surface areas of the halves, weighed by what they
+    /// hold, are least (walls apart from road); the start of the second run, or -1 for a leaf.
+    /// </summary>
+    private int ChooseCut(int[] order, int start, int count, Vector3[] low, Vector3[] high, Vector3[] centres, Vector3 cmin, Vector3 cmax, float area)
+    {
+        float bestCost = count * area;
+        int bestAxis = -1, bestBin = 0;
+        for (int axis = 0; axis < 3; axis++)
+        {
+            float from = cmin[axis], span = cmax[axis] - from;
+            if (!(span > 1e-6f)) continue;
+            float scale = Bins / span;
+            Array.Fill(binCount, 0);
+            Array.Fill(binLow, new Vector3(float.MaxValue));
+            Array.Fill(binHigh, new Vector3(float.MinValue));
+            for (int i = start; i < start + count; i++)
+            {
+                int k = order[i];
+                int b = Math.Min(Bins - 1, (int)((centres[k][axis] - from) * scale));
+                binCount[b]++;
+                binLow[b] = Vector3.Min(binLow[b], low[k]);
+                binHigh[b] = Vector3.Max(binHigh[b], high[k]);
+            }
+            var rl = new Vector3(float.MaxValue);
+            var rh = new Vector3(float.MinValue);
+            int rn = 0;
+            for (int b = Bins - 1; b > 0; b--)
+            {
+                rl = Vector3.Min(rl, binLow[b]);
+                rh = Vector3.Max(rh, binHigh[b]);
+                rn += binCount[b];
+                rightCost[b] = rn == 0 ? 0f : rn * Area(rh - rl);
+            }
+            var ll = new Vector3(float.MaxValue);
+            var lh = new Vector3(float.MinValue);
+            int ln = 0;
+            for (int b = 0; b < Bins - 1; b++)
+            {
+                ll = Vector3.Min(ll, binLow[b]);
+                lh = Vector3.Max(lh, binHigh[b]);
+                ln += binCount[b];
+                if (ln == 0 || ln == count) continue;
+                // An extra box test costs about one triangle test per node of the pair.
+                float cost = ln * Area(lh - ll) + rightCost[b + 1] + area;
+                if (cost < bestCost)
+                {
+                    bestCost = cost;
+                    bestAxis = axis;
+                    bestBin = b;
+                }
+            }
+        }
+        if (bestAxis < 0)
+        {
+            if (count <= MaxLeafSize) return -1;
+            // Nothing pays, yet a leaf this big would be slow: halve it.
+            return start + count / 2;
+        }
+        float origin = cmin[bestAxis], binScale = Bins / (cmax[bestAxis] - origin);
+        int left = start, right = start + count - 1;
+        while (left <= right)
+        {
+            int b = Math.Min(Bins - 1, (int)((centres[order[left]][bestAxis] - origin) * binScale));
+            if (b <= bestBin) left++;
+            else
+            {
+                (order[left], order[right]) = (order[right], order[left]);
+                right--;
+            }
+        }
+        return left;
+    }
+
+    private const int MaxLeafSize = 8;
+
+    private static float Area(Vector3 size) => size.X * size.Y + size.Y * size.Z + size.Z * size.X;
+
+    /// <summary>
+    /// Walks the boxes the ray enters before <paramref name="best"/>, nearest first, and hands each
+    /// item inside to <paramref name="visit"/>, which may shorten the ray.
+    /// </summary>
+    public void Walk<TVisitor>(Vector3 origin, Vector3 direction, ref float best, ref TVisitor visit) where TVisitor : struct, IVisitor
+    {
+        if (nodeCount == 0) return;
+        var inverse = Vector128.Create(1f / Nonzero(direction.X), 1f / Nonzero(direction.Y), 1f / Nonzero(direction.Z), 0f);
+        var from = Vector128.Create(origin.X, origin.Y, origin.Z, 0f);
+        var all = nodes;
+        if (!Enters(in all[0], from, inverse, best, out float rootEnter)) return;
+        var todo = stack;
+        int top = 0;
+        todo[top++] = (0, rootEnter);
+        while (top > 0)
+        {
+            var (index, enter) = todo[--top];
+            if (enter > best) continue;
+            while (true)
+            {
+                ref readonly var node = ref all[index];
+                if (node.Count > 0)
+                {
+                    int end = node.Link + node.Count;
+                    for (int i = node.Link; i < end; i++) visit.Visit(this, i, ref best);
+                    break;
+                }
+                int first = index + 1, second = node.Link;
+                bool a = Enters(in all[first], from, inverse, best, out float aEnter);
+                bool b = Enters(in all[second], from, inverse, best, out float bEnter);
+                if (a && b)
+                {
+                    // Open the nearer now, keep the farther for later.
+                    if (top + 1 > todo.Length)
+                    {
+                        Array.Resize(ref stack, todo.Length * 2);
+                        todo = stack;
+                    }
+                    if (aEnter <= bEnter)
+                    {
+                        todo[top++] = (second, bEnter);
+                        index = first;
+                    }
+                    else
+                    {
+                        todo[top++] = (first, aEnter);
+                        index = second;
+                    }
+                }
+                else if (a) index = first;
+                else if (b) index = second;
+                else break;
+            }
+        }
+    }
+
+    internal interface IVisitor
+    {
+        void Visit(FixedRayTree tree, int item, ref float best);
+    }
+
+    /// <summary>
+    /// Front-face ray test of a triangle item: the distance along <paramref name="direction"/> or
+    /// false. Points on an edge count as inside, so a ray along a shared edge meets a triangle.
+    /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public static bool Intersect(in Entry t, in Vector3 origin, in Vector3 direction, float maxLambda, out float lambda)
+    {
+        lambda = 0f;
+        var p = Vector3.Cross(direction, t.Edge2);
+        float det = Vector3.Dot(t.Edge1, p);
+        // Seen from behind or edge-on: back faces let rays through.
+        if (!(det > t.Flat)) return false;
+        float inv = 1f / det;
+        var s = origin - t.A;
+        float u = Vector3.Dot(s, p) * inv;
+        const float Slack = -1e-6f;
+        if (u < Slack || u > 1f - Slack) return false;
+        var q = Vector3.Cross(s, t.Edge1);
+        float v = Vector3.Dot(direction, q) * inv;
+        if (v < Slack || u + v > 1f - Slack) return false;
+        float d = Vector3.Dot(t.Edge2, q) * inv;
+        if (!(d >= 0f) || d > maxLambda) return false;
+        lambda = d;
+        return true;
+    }
+
+    internal static float Nonzero(float d) => MathF.Abs(d) < 1e-20f ? (d < 0f ? -1e-20f : 1e-20f) : d;
+
+    /// <summary>Slab test of a box given as min and max: where the ray enters it, if before <paramref name="limit"/>.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    internal static bool Enters(Vector128<float> min, Vector128<float> max, Vector128<float> origin, Vector128<float> inverse, float limit, out float enter)
+    {
+        var t1 = (min - origin) * inverse;
+        var t2 = (max - origin) * inverse;
+        // Plain min and max, and no branches: no NaN can arise here, and a ray meets a box or not at random.
+        var near = Vector128.ConditionalSelect(XyzLanes, Vector128.MinNative(t1, t2), Vector128<float>.Zero);
+        var far = Vector128.ConditionalSelect(XyzLanes, Vector128.MaxNative(t1, t2), Vector128.Create(limit));
+        near = Vector128.MaxNative(near, Vector128.Shuffle(near, Vector128.Create(2, 3, 0, 1)));
+        near = Vector128.MaxNative(near, Vector128.Shuffle(near, Vector128.Create(1, 0, 3, 2)));
+        far = Vector128.MinNative(far, Vector128.Shuffle(far, Vector128.Create(2, 3, 0, 1)));
+        far = Vector128.MinNative(far, Vector128.Shuffle(far, Vector128.Create(1, 0, 3, 2)));
+        enter = near.ToScalar();
+        return enter <= far.ToScalar();
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static bool Enters(in Node node, Vector128<float> origin, Vector128<float> inverse, float limit, out float enter)
+    {
+        ref float row = ref Unsafe.As<Node, float>(ref Unsafe.AsRef(in node));
+        return Enters(Vector128.LoadUnsafe(ref row), Vector128.LoadUnsafe(ref row, 4), origin, inverse, limit, out enter);
+    }
+
+    private static readonly Vector128<float> XyzLanes = Vector128.Create(-1, -1, -1, 0).AsSingle();
+}
