@@ -14,6 +14,9 @@ internal sealed class FixedRayTree
 {
     private const int LeafSize = 2;
 
+    /// <summary>Rays passing this close to a triangle's edge count as grazing it, in metres.</summary>
+    public const float GrazeDistance = 4e-3f;
+
     [StructLayout(LayoutKind.Sequential)]
     private struct Node
     {
@@ -32,6 +35,8 @@ internal sealed class FixedRayTree
         public Vector3 A, Edge1, Edge2, Normal;
         // Below this the ray runs edge-on or from behind.
         public float Flat;
+        // How far outside its corners' weights a ray still passes within a few millimetres of an edge.
+        public float Graze;
         public bool IsTriangle;
         public int Proxy;
     }
@@ -82,6 +87,10 @@ internal sealed class FixedRayTree
                 item.Edge2 = t.C - t.A;
                 item.Normal = t.Normal;
                 item.Flat = 1e-12f * item.Edge1.LengthSquared();
+                // A weight changes by a distance over the triangle's height across that edge; the lowest height rules.
+                float twiceArea = Vector3.Cross(item.Edge1, item.Edge2).Length();
+                float longest = MathF.Sqrt(MathF.Max(item.Edge1.LengthSquared(), MathF.Max(item.Edge2.LengthSquared(), (t.C - t.B).LengthSquared())));
+                item.Graze = twiceArea > 0f ? GrazeDistance * longest / twiceArea : float.PositiveInfinity;
                 low[i] = Vector3.Min(t.A, Vector3.Min(t.B, t.C));
                 high[i] = Vector3.Max(t.A, Vector3.Max(t.B, t.C));
             }
@@ -280,9 +289,10 @@ internal sealed class FixedRayTree
     /// <summary>
     /// Front-face ray test of a triangle item: the distance along <paramref name="direction"/> or
     /// false. Points on an edge count as inside, so a ray along a shared edge meets a triangle.
+    /// A ray that passes its face within a hair of an edge sets <paramref name="grazed"/>.
     /// </summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    public static bool Intersect(in Entry t, in Vector3 origin, in Vector3 direction, float maxLambda, out float lambda)
+    public static bool Intersect(in Entry t, in Vector3 origin, in Vector3 direction, float maxLambda, out float lambda, ref bool grazed)
     {
         lambda = 0f;
         var p = Vector3.Cross(direction, t.Edge2);
@@ -292,16 +302,24 @@ internal sealed class FixedRayTree
         float inv = 1f / det;
         var s = origin - t.A;
         float u = Vector3.Dot(s, p) * inv;
-        const float Slack = -1e-6f;
-        if (u < Slack || u > 1f - Slack) return false;
         var q = Vector3.Cross(s, t.Edge1);
         float v = Vector3.Dot(direction, q) * inv;
-        if (v < Slack || u + v > 1f - Slack) return false;
         float d = Vector3.Dot(t.Edge2, q) * inv;
-        if (!(d >= 0f) || d > maxLambda) return false;
-        lambda = d;
-        return true;
+        const float Slack = -1e-6f;
+        bool inside = !(u < Slack || u > 1f - Slack) && !(v < Slack || u + v > 1f - Slack);
+        if (inside)
+        {
+            if (!(d >= 0f) || d > maxLambda) return false;
+            lambda = d;
+            return true;
+        }
+        float g = t.Graze;
+        if (u >= -g && v >= -g && u + v <= 1f + g && d >= -GrazeDepth && d <= maxLambda + GrazeDepth) grazed = true;
+        return false;
     }
+
+    // How far past its ends a ray may pass an edge and still count as grazing it, in metres.
+    private const float GrazeDepth = 0.05f;
 
     internal static float Nonzero(float d) => MathF.Abs(d) < 1e-20f ? (d < 0f ? -1e-20f : 1e-20f) : d;
 

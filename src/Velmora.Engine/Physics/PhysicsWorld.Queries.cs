@@ -9,7 +9,8 @@ namespace Velmora.Engine;
 // Ray casts against the colliders, filtered by layer mask.
 public sealed partial class PhysicsWorld
 {
-    // A ray exactly along a shared mesh edge can slip between both triangles: try again this far aside.
+    // A ray exactly along a shared mesh edge can slip between both triangles: try again this far aside
+    // (well inside the distance at which a ray counts as grazing an edge).
     private const float EdgeNudge = 1e-3f;
 
     private readonly List<RaycastHit> hitScratch = new(16);
@@ -25,7 +26,7 @@ public sealed partial class PhysicsWorld
     private bool queryInside;
     private bool queryCollect;
     private Rigidbody? queryIgnore;
-    private bool sawTriangle;
+    private bool grazedEdge;
     private Vector3 queryOrigin;
     private Vector3 queryDirection;
 
@@ -69,10 +70,10 @@ public sealed partial class PhysicsWorld
 
     private bool Cast(Vector3 origin, Vector3 direction, float maxDistance, out IDynamicTreeProxy? proxy, out JVector normal, out float distance)
     {
-        sawTriangle = false;
+        grazedEdge = false;
         bool found = TreeRay(origin, direction, maxDistance, out proxy, out normal, out distance);
         bool any = queryCollect ? hitScratch.Count > 0 : found;
-        if (any || !sawTriangle) return found;
+        if (any || !grazedEdge) return found;
         var aside = Vector3.Cross(direction, MathF.Abs(direction.Y) < 0.9f ? Vector3.UnitY : Vector3.UnitX);
         var nudged = origin + Vector3.Normalize(aside) * EdgeNudge;
         return TreeRay(nudged, direction, maxDistance, out proxy, out normal, out distance);
@@ -167,8 +168,7 @@ public sealed partial class PhysicsWorld
             JVector hitNormal;
             if (entry.IsTriangle)
             {
-                World.sawTriangle = true;
-                if (!FixedRayTree.Intersect(in entry, Origin, Direction, best, out hitLambda)) return;
+                if (!FixedRayTree.Intersect(in entry, Origin, Direction, best, out hitLambda, ref World.grazedEdge)) return;
                 hitNormal = entry.Normal;
             }
             else if (!tree.ProxyOf(item).RayCast(Origin, Direction, out hitNormal, out hitLambda) || hitLambda > best) return;

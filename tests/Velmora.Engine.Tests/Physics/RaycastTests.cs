@@ -136,22 +136,38 @@ public class RaycastTests
 
         var tree = scene.World.JitterWorld.DynamicTree;
         var rng = new Random(7);
-        int hits = 0;
-        for (int i = 0; i < 2000; i++)
+        int Compare(int rays)
         {
-            var origin = new Vector3(rng.NextSingle() * 40f - 20f, rng.NextSingle() * 8f - 2f, rng.NextSingle() * 40f - 20f);
-            var direction = Vector3.Normalize(new Vector3(rng.NextSingle() * 2f - 1f, rng.NextSingle() * 2f - 1.4f, rng.NextSingle() * 2f - 1f));
-            float length = 2f + rng.NextSingle() * 30f;
+            int hits = 0;
+            for (int i = 0; i < rays; i++)
+            {
+                var origin = new Vector3(rng.NextSingle() * 40f - 20f, rng.NextSingle() * 8f - 2f, rng.NextSingle() * 40f - 20f);
+                var direction = Vector3.Normalize(new Vector3(rng.NextSingle() * 2f - 1f, rng.NextSingle() * 2f - 1.4f, rng.NextSingle() * 2f - 1f));
+                float length = 2f + rng.NextSingle() * 30f;
 
-            bool ours = Physics.Raycast(origin, direction, out var hit, length);
-            bool theirs = tree.RayCast(origin, direction, length, null, r => r.Lambda > 0f, out var proxy, out JVector normal, out float lambda);
-            Assert.True(ours == theirs, $"ray {i} from {origin} along {direction}: ours {ours}, the library's {theirs}");
-            if (!ours) continue;
-            hits++;
-            Assert.Equal(lambda, hit.Distance, 1e-3f);
-            Assert.Same(PhysicsWorld.OwnerOf(proxy), hit.Collider);
-            Assert.True(Vector3.Distance(Vector3.Normalize(normal), hit.Normal) < 1e-3f, $"ray {i}: normal {hit.Normal}, the library's {(Vector3)normal}");
+                bool ours = Physics.Raycast(origin, direction, out var hit, length);
+                bool theirs = tree.RayCast(origin, direction, length, null, r => r.Lambda > 0f, out var proxy, out JVector normal, out float lambda);
+                Assert.True(ours == theirs, $"ray {i} from {origin} along {direction}: ours {ours}, the library's {theirs}");
+                if (!ours) continue;
+                hits++;
+                Assert.Equal(lambda, hit.Distance, 1e-3f);
+                Assert.Same(PhysicsWorld.OwnerOf(proxy), hit.Collider);
+                Assert.True(Vector3.Distance(Vector3.Normalize(normal), hit.Normal) < 1e-3f, $"ray {i}: normal {hit.Normal}, the library's {(Vector3)normal}");
+            }
+            return hits;
         }
-        Assert.True(hits > 500, $"only {hits} of 2000 rays hit anything");
+        int landed = Compare(2000);
+        Assert.True(landed > 500, $"only {landed} of 2000 rays hit anything");
+
+        // Rays follow the fixed mesh when it is moved, and a fixed box that comes later.
+        ground.Transform.Position = new Vector3(-2f, 0.5f, 1f);
+        ground.Transform.Rotation = Rotations.Euler(4f, -20f, 0f);
+        scene.Step(1);
+        landed = Compare(1000);
+        Assert.True(landed > 250, $"only {landed} of 1000 rays hit anything after the move");
+        PhysicsScene.Box("Late Box", new Vector3(0f, 3f, 0f), new Vector3(6f, 1f, 6f), body: false);
+        scene.Step(1);
+        landed = Compare(1000);
+        Assert.True(landed > 250, $"only {landed} of 1000 rays hit anything after the late box");
     }
 }
