@@ -17,16 +17,44 @@ internal sealed class FixedRayTree
     /// <summary>Rays passing this close to a triangle's edge count as grazing it, in metres.</summary>
     public const float GrazeDistance = 4e-3f;
 
+    /// <summary>A box of the tree and what it holds: items of a leaf, or the pair of a node.</summary>
+    [StructLayout(LayoutKind.Sequential)]
+    private struct Child
+    {
+        public Vector3 Min, Max;
+        // Leaf: the first item. Inner box: its node.
+        public int Link;
+        // Items in a leaf; zero for an inner box.
+        public int Count;
+    }
+
+    /// <summary>
+    /// Both children's boxes in one cache line, so a ray tests the pair at once: the two minimums,
+    /// then the two maximums, each padded to four lanes; the pads hold the links and counts.
+    /// </summary>
     [StructLayout(LayoutKind.Sequential)]
     private struct Node
     {
-        // Min then max, each padded to four lanes for the slab test; the pads hold the links.
-        public Vector3 Min;
-        // Inner node: the second child (the first follows the node). Leaf: the first item.
-        public int Link;
-        public Vector3 Max;
-        // Items in a leaf; zero for an inner node.
-        public int Count;
+        public Vector3 MinA;
+        public int LinkA;
+        public Vector3 MinB;
+        public int LinkB;
+        public Vector3 MaxA;
+        public int CountA;
+        public Vector3 MaxB;
+        public int CountB;
+    }
+
+    /// <summary>
+    /// Four children's boxes side by side, so a ray tests them at once and goes half as deep as
+    /// through pairs: the boxes' sides lane by lane, then each child's link and count (a count of
+    /// zero is a node, below zero an empty place).
+    /// </summary>
+    [StructLayout(LayoutKind.Sequential)]
+    private struct Quad
+    {
+        public Vector128<float> MinX, MinY, MinZ, MaxX, MaxY, MaxZ;
+        public Vector128<int> Links, Counts;
     }
 
     /// <summary>One triangle in world space (edges kept ready), or a fixed shape of another kind.</summary>
@@ -42,15 +70,17 @@ internal sealed class FixedRayTree
     }
 
     private Node[] nodes = [];
+    private Quad[] quads = [];
+    private int quadCount;
     private Entry[] items = [];
     private RigidBodyShape[] proxies = [];
     private Collider[] owners = [];
     private int nodeCount;
-    private (int node, float enter)[] stack = new (int, float)[64];
+    private Child root;
+    private (int link, int count, float enter)[] stack = new (int, int, float)[64];
 
 
-    public int NodeCount => nodeCount;
-    public bool IsEmpty => nodeCount == 0;
+    public bool IsEmpty => items.Length == 0;
 
     public RigidBodyShape ProxyOf(int item) => proxies[items[item].Proxy];
 
@@ -105,16 +135,19 @@ internal sealed class FixedRayTree
 
         var order = new int[n];
         for (int i = 0; i < n; i++) order[i] = i;
-        nodes = new Node[Math.Max(1, 2 * n)];
+        nodes = new Node[Math.Max(1, n)];
         nodeCount = 0;
-        if (n > 0) Split(order, 0, n, low, high, centres);
+        root = n > 0 ? Split(order, 0, n, low, high, centres) : default;
+        quads = new Quad[Math.Max(1, nodeCount)];
+        quadCount = 0;
+        if (root.Count == 0 && n > 0) root.Link = Widen(root.Link);
+        nodes = [];
         items = new Entry[n];
         for (int i = 0; i < n; i++) items[i] = built[order[i]];
     }
 
-    private int Split(int[] order, int start, int count, Vector3[] low, Vector3[] high, Vector3[] centres)
+    private Child Split(int[] order, int start, int count, Vector3[] low, Vector3[] high, Vector3[] centres)
     {
-        int index = nodeCount++;
         var min = new Vector3(float.MaxValue);
         var max = new Vector3(float.MinValue);
         var cmin = new Vector3(float.MaxValue);
@@ -127,18 +160,70 @@ internal sealed class FixedRayTree
             cmin = Vector3.Min(cmin, centres[k]);
             cmax = Vector3.Max(cmax, centres[k]);
         }
-        nodes[index].Min = min;
-        nodes[index].Max = max;
+        var box = new Child { Min = min, Max = max };
         int cut = count <= LeafSize ? -1 : ChooseCut(order, start, count, low, high, centres, cmin, cmax, Area(max - min));
         if (cut < 0)
         {
-            nodes[index].Link = start;
-            nodes[index].Count = count;
-            return index;
+            box.Link = start;
+            box.Count = count;
+            return box;
         }
-        Split(order, start, cut - start, low, high, centres);
-        nodes[index].Link = Split(order, cut, start + count - cut, low, high, centres);
-        nodes[index].Count = 0;
+        int index = nodeCount++;
+        var a = Split(order, start, cut - start, low, high, centres);
+        var b = Split(order, cut, start + count - cut, low, high, centres);
+        nodes[index] = new Node
+        {
+            MinA = a.Min, LinkA = a.Link, MaxA = a.Max, CountA = a.Count,
+            MinB = b.Min, LinkB = b.Link, MaxB = b.Max, CountB = b.Count,
+        };
+        box.Link = index;
+        box.Count = 0;
+        return box;
+    }
+
+    /// <summary>Folds a node of pairs and its children's pairs into one node of four; its index.</summary>
+    private int Widen(int node)
+    {
+        Span<Child> four = stackalloc Child[4];
+        int found = 0;
+        ref readonly var pair = ref nodes[node];
+        Span<Child> two = [
+            new Child { Min = pair.MinA, Max = pair.MaxA, Link = pair.LinkA, Count = pair.CountA },
+            new Child { Min = pair.MinB, Max = pair.MaxB, Link = pair.LinkB, Count = pair.CountB },
+        ];
+        foreach (var c in two)
+        {
+            if (c.Count > 0) four[found++] = c;
+            else
+            {
+                ref readonly var inner = ref nodes[c.Link];
+                four[found++] = new Child { Min = inner.MinA, Max = inner.MaxA, Link = inner.LinkA, Count = inner.CountA };
+                four[found++] = new Child { Min = inner.MinB, Max = inner.MaxB, Link = inner.LinkB, Count = inner.CountB };
+            }
+        }
+        int index = quadCount++;
+        Span<float> minX = stackalloc float[4], minY = stackalloc float[4], minZ = stackalloc float[4];
+        Span<float> maxX = stackalloc float[4], maxY = stackalloc float[4], maxZ = stackalloc float[4];
+        Span<int> links = stackalloc int[4], counts = stackalloc int[4];
+        for (int i = 0; i < 4; i++)
+        {
+            if (i >= found)
+            {
+                counts[i] = -1;
+                continue;
+            }
+            var c = four[i];
+            minX[i] = c.Min.X; minY[i] = c.Min.Y; minZ[i] = c.Min.Z;
+            maxX[i] = c.Max.X; maxY[i] = c.Max.Y; maxZ[i] = c.Max.Z;
+            links[i] = c.Count > 0 ? c.Link : Widen(c.Link);
+            counts[i] = c.Count;
+        }
+        quads[index] = new Quad
+        {
+            MinX = Vector128.Create<float>(minX), MinY = Vector128.Create<float>(minY), MinZ = Vector128.Create<float>(minZ),
+            MaxX = Vector128.Create<float>(maxX), MaxY = Vector128.Create<float>(maxY), MaxZ = Vector128.Create<float>(maxZ),
+            Links = Vector128.Create<int>(links), Counts = Vector128.Create<int>(counts),
+        };
         return index;
     }
 
@@ -231,52 +316,64 @@ internal sealed class FixedRayTree
     /// </summary>
     public void Walk<TVisitor>(Vector3 origin, Vector3 direction, ref float best, ref TVisitor visit) where TVisitor : struct, IVisitor
     {
-        if (nodeCount == 0) return;
-        var inverse = Vector128.Create(1f / Nonzero(direction.X), 1f / Nonzero(direction.Y), 1f / Nonzero(direction.Z), 0f);
+        if (items.Length == 0) return;
+        float ix = 1f / Nonzero(direction.X), iy = 1f / Nonzero(direction.Y), iz = 1f / Nonzero(direction.Z);
+        var inverse = Vector128.Create(ix, iy, iz, 0f);
         var from = Vector128.Create(origin.X, origin.Y, origin.Z, 0f);
-        var all = nodes;
-        if (!Enters(in all[0], from, inverse, best, out float rootEnter)) return;
+        if (!Enters(Vector128.Create(root.Min.X, root.Min.Y, root.Min.Z, 0f), Vector128.Create(root.Max.X, root.Max.Y, root.Max.Z, 0f), from, inverse, best, out float rootEnter)) return;
+        var ox = Vector128.Create(origin.X);
+        var oy = Vector128.Create(origin.Y);
+        var oz = Vector128.Create(origin.Z);
+        var vx = Vector128.Create(ix);
+        var vy = Vector128.Create(iy);
+        var vz = Vector128.Create(iz);
+        var all = quads;
         var todo = stack;
         int top = 0;
-        todo[top++] = (0, rootEnter);
+        todo[top++] = (root.Link, root.Count, rootEnter);
         while (top > 0)
         {
-            var (index, enter) = todo[--top];
+            var (link, count, enter) = todo[--top];
             if (enter > best) continue;
-            while (true)
+            if (count > 0)
             {
-                ref readonly var node = ref all[index];
-                if (node.Count > 0)
+                int end = link + count;
+                for (int i = link; i < end; i++) visit.Visit(this, i, ref best);
+                continue;
+            }
+            ref readonly var quad = ref all[link];
+            var x1 = (quad.MinX - ox) * vx;
+            var x2 = (quad.MaxX - ox) * vx;
+            var y1 = (quad.MinY - oy) * vy;
+            var y2 = (quad.MaxY - oy) * vy;
+            var z1 = (quad.MinZ - oz) * vz;
+            var z2 = (quad.MaxZ - oz) * vz;
+            var near = Vector128.MaxNative(Vector128.MaxNative(Vector128.MinNative(x1, x2), Vector128.MinNative(y1, y2)),
+                Vector128.MaxNative(Vector128.MinNative(z1, z2), Vector128<float>.Zero));
+            var far = Vector128.MinNative(Vector128.MinNative(Vector128.MaxNative(x1, x2), Vector128.MaxNative(y1, y2)),
+                Vector128.MinNative(Vector128.MaxNative(z1, z2), Vector128.Create(best)));
+            var hit = Vector128.LessThanOrEqual(near, far).AsInt32() & Vector128.GreaterThanOrEqual(quad.Counts, Vector128<int>.Zero);
+            uint mask = hit.ExtractMostSignificantBits();
+            if (mask == 0) continue;
+            if (top + 4 > todo.Length)
+            {
+                Array.Resize(ref stack, todo.Length * 2);
+                todo = stack;
+            }
+            // Push the farthest first so the nearest is opened next.
+            int first = top;
+            while (mask != 0)
+            {
+                int lane = System.Numerics.BitOperations.TrailingZeroCount(mask);
+                mask &= mask - 1;
+                var entry = (quad.Links.GetElement(lane), quad.Counts.GetElement(lane), near.GetElement(lane));
+                int at = top++;
+                while (at > first && todo[at - 1].enter < entry.Item3)
                 {
-                    int end = node.Link + node.Count;
-                    for (int i = node.Link; i < end; i++) visit.Visit(this, i, ref best);
-                    break;
+                    todo[at] = todo[at - 1];
+                    at--;
                 }
-                int first = index + 1, second = node.Link;
-                bool a = Enters(in all[first], from, inverse, best, out float aEnter);
-                bool b = Enters(in all[second], from, inverse, best, out float bEnter);
-                if (a && b)
-                {
-                    // Open the nearer now, keep the farther for later.
-                    if (top + 1 > todo.Length)
-                    {
-                        Array.Resize(ref stack, todo.Length * 2);
-                        todo = stack;
-                    }
-                    if (aEnter <= bEnter)
-                    {
-                        todo[top++] = (second, bEnter);
-                        index = first;
-                    }
-                    else
-                    {
-                        todo[top++] = (first, aEnter);
-                        index = second;
-                    }
-                }
-                else if (a) index = first;
-                else if (b) index = second;
-                else break;
+                todo[at] = entry;
             }
         }
     }
@@ -338,13 +435,6 @@ internal sealed class FixedRayTree
         far = Vector128.MinNative(far, Vector128.Shuffle(far, Vector128.Create(1, 0, 3, 2)));
         enter = near.ToScalar();
         return enter <= far.ToScalar();
-    }
-
-    [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    private static bool Enters(in Node node, Vector128<float> origin, Vector128<float> inverse, float limit, out float enter)
-    {
-        ref float row = ref Unsafe.As<Node, float>(ref Unsafe.AsRef(in node));
-        return Enters(Vector128.LoadUnsafe(ref row), Vector128.LoadUnsafe(ref row, 4), origin, inverse, limit, out enter);
     }
 
     private static readonly Vector128<float> XyzLanes = Vector128.Create(-1, -1, -1, 0).AsSingle();
