@@ -515,6 +515,7 @@ public sealed partial class PhysicsWorld : IEngineSystem, IDisposable
             if (wheels.Count == 0 || rb.IsKinematic || !body.IsActive) continue;
             for (int w = 0; w < wheels.Count; w++) wheels[w].BeginStep(this, rb);
             WheelCollider.ShareSprungMass(wheels, rb.Mass, rb.ChosenCenterOfMass);
+            for (int w = 0; w < wheels.Count; w++) wheels[w].PrepareSubsteps(rb, stepIndex);
         }
 
         BeginContactStep();
@@ -576,7 +577,7 @@ public sealed partial class PhysicsWorld : IEngineSystem, IDisposable
             var wheels = rb.wheels!;
             var g = rb.UseGravity ? gravity : Vector3.Zero;
             // All suspensions first, so one wheel's push does not rock the car under the next tyre.
-            for (int w = 0; w < wheels.Count; w++) wheels[w].Suspend(body, rb, g, h);
+            for (int w = 0; w < wheels.Count; w++) wheels[w].Suspend(body, rb, g, h, stepIndex);
             // Tyres take turns going first, so neither side of the car leads and it runs straight.
             if ((substepIndex & 1) == 0)
                 for (int w = 0; w < wheels.Count; w++) wheels[w].Grip(body, rb, g, h);
