@@ -47,6 +47,35 @@ public class RaycastTests
     }
 
     [Fact]
+    public void A_body_moved_by_hand_or_by_the_step_is_hit_where_it_is_now()
+    {
+        using var scene = new PhysicsScene();
+        var box = PhysicsScene.Box("Crate", new Vector3(6f, 10f, 5f), new Vector3(1f, 1f, 1f));
+        var body = box.GetComponent<Rigidbody>()!;
+        body.UseGravity = false;
+        scene.Step(1);
+        var from = new Vector3(0f, 10f, 0f);
+        Assert.False(Physics.Raycast(from, Vector3.UnitZ, 20f));
+
+        // Between steps: the ray sees the new place at once, and nothing at the old one.
+        box.Transform.Position = new Vector3(0f, 10f, 9f);
+        Assert.True(Physics.Raycast(from, Vector3.UnitZ, out var hit, 20f));
+        Assert.Equal(8.5f, hit.Distance, 1e-3f);
+        box.Transform.Position = new Vector3(6f, 10f, 9f);
+        Assert.False(Physics.Raycast(from, Vector3.UnitZ, 20f));
+
+        // Moving under its own speed, the box is met where the last step left it.
+        box.Transform.Position = new Vector3(-3f, 10f, 5f);
+        Assert.False(Physics.Raycast(from, Vector3.UnitZ, 20f));
+        body.Velocity = new Vector3(3f, 0f, 0f);
+        scene.Step(50);
+        float x = box.Transform.Position.X;
+        Assert.True(MathF.Abs(x) < 0.4f, $"the box is at x {x}, not across the ray");
+        Assert.True(Physics.Raycast(from, Vector3.UnitZ, out hit, 20f));
+        Assert.Equal(4.5f, hit.Distance, 1e-2f);
+    }
+
+    [Fact]
     public void A_ray_stops_at_its_length_and_skips_the_ignore_raycast_layer_unless_asked()
     {
         using var scene = new PhysicsScene();
