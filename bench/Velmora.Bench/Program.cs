@@ -6,6 +6,8 @@ public static class Program
     private static readonly Dictionary<string, (string about, Func<string[], int> run)> Benches = new()
     {
         ["frame"] = ("steps the Empty scene and reports frame time and allocation", FrameBench.Run),
+        ["drives"] = ("each garage car at full throttle on the proving ground: 0-100 km/h and top speed", DriveBench.Run),
+        ["cars"] = ("drives 12 race cars on the proving ground; reports Move's time and bytes per step", CarBench.Run),
         ["physics"] = ("12 wheeled cars with 24 ray sensors each on a mesh track, 60 simulated s", PhysicsBench.Run),
         ["instantiate"] = ("clones and destroys a 24-object car template", InstantiateBench.Run),
         ["audio"] = ("times the generated sounds, the music render and mixing 32 engine sources", AudioBench.Run),

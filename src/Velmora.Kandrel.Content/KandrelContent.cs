@@ -1,4 +1,6 @@
 using Velmora.Engine;
+using Velmora.Kandrel;
+using Velmora.Kandrel.Content.Cars;
 using Velmora.Kandrel.Content.Scenes;
 
 namespace Velmora.Kandrel.Content;
@@ -7,7 +9,7 @@ namespace Velmora.Kandrel.Content;
 public static class KandrelContent
 {
     /// <summary>The scene the game opens with when no scene is asked for.</summary>
-    public const string FirstScene = "Showroom";
+    public const string FirstScene = "TestTrack";
 
     public static void Install(EngineContext context)
     {
@@ -15,12 +17,28 @@ public static class KandrelContent
         scenes.Register("Empty", EmptyScene.Build);
         scenes.Register("Showroom", ShowroomScene.Build);
         scenes.Register(SoundCheckScene.Name, SoundCheckScene.Build);
+        scenes.Register(ProvingGroundScene.Name, ProvingGroundScene.Build);
         scenes.Register("WidgetGallery", WidgetGalleryScene.Build);
+        scenes.Register(TestTrackScene.Name, TestTrackScene.Build);
         scenes.SetBuildOrder("Empty");
 
         // The mixer runs from the first frame (so a recording starts with the game), and the
         // music starts rendering now so the first track is ready by the first menu.
         AudioSystem.Of(context);
         SoundLibrary.PrepareMusic();
+
+        var shelf = ResourceLibrary.Of(context);
+        CarMaterials.Register(shelf, CarSpecs.Players.Length);
+        CarTemplates.Register(shelf, CarSpecs.OpponentNames);
+        NitroSound.Register(shelf);
+        shelf.Register<GameObject>(Hud.TouchControlRig.TemplateName, Hud.TouchControlRig.BuildTemplate);
+        // The menu sounds and the music tracks, by the names the audio catalogue uses.
+        shelf.Register<AudioClip>("Audio Clip - Menu Select", () => SoundLibrary.MenuConfirm);
+        shelf.Register<AudioClip>("Audio Clip - Menu Back", () => SoundLibrary.MenuBack);
+        foreach (var track in SoundLibrary.Music)
+        {
+            var clip = track;
+            shelf.Register<AudioClip>(clip.Name, () => clip);
+        }
     }
 }

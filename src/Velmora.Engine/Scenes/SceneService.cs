@@ -121,7 +121,15 @@ public sealed class SceneService
         DropBackgroundLoads(name);
         UnloadActive();
         var scene = new Scene(context, name, Registry.BuildIndexOf(name)) { IsLoaded = false };
-        Build(scene, builder);
+        try
+        {
+            Build(scene, builder);
+        }
+        catch (Exception e) when (!context.Options.RethrowExceptions)
+        {
+            // A broken scene is a log line and whatever was built, not a crash of the whole game.
+            context.Log.Write(LogLevel.Error, $"scene '{name}' could not be built completely: {e}");
+        }
         return FinishLoad(scene);
     }
 

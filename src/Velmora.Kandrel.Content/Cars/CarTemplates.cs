@@ -1,0 +1,302 @@
+using Velmora.Engine;
+using Velmora.Engine.UI;
+using Velmora.Kandrel;
+
+namespace Velmora.Kandrel.Content.Cars;
+
+/// <summary>
+/// Builds the drivable car templates: body with its collider and rigid body (frozen until a race
+/// releases it), four wheel colliders with their wheels, wheel effects, smoke, skid trail, nitro
+/// flame and neon glow. Player cars draw with the garage's shared materials.
+/// </summary>
+public static class CarTemplates
+{
+    public const string SkidTrailName = "Skid Trail";
+
+    /// <summary>Puts every player and opponent template on the shelf, each built on first use.</summary>
+    public static void Register(ResourceLibrary shelf, string[] opponentNames)
+    {
+        for (int i = 0; i < CarSpecs.Players.Length; i++)
+        {
+            int car = i;
+            var spec = CarSpecs.Players[car];
+            shelf.Register<GameObject>(spec.TemplateName, () => BuildPlayer(shelf, car));
+        }
+        for (int i = 0; i < opponentNames.Length; i++)
+        {
+            int index = i;
+            shelf.Register<GameObject>(OpponentTemplateName(opponentNames[index]), () => BuildOpponent(index, opponentNames[index]));
+        }
+    }
+
+    public static string OpponentTemplateName(string driver) => "Opponent - " + driver;
+
+    public static GameObject BuildPlayer(ResourceLibrary shelf, int car)
+    {
+        var spec = CarSpecs.Players[car];
+        var paint = new CarPaint(
+            shelf.Load<Material>(CarMaterials.Body(car))!,
+            shelf.Load<Material>(CarMaterials.Glass(car))!,
+            shelf.Load<Material>(CarMaterials.Brake(car))!,
+            shelf.Load<Material>(CarMaterials.Rim(car))!) { Neon = NeonDefaults[car % NeonDefaults.Length] };
+        using (GameObject.BeginPrototype())
+        {
+            var root = Build(spec, spec.TemplateName, paint, car % 2 == 1 || car >= 3);
+            var controller = root.GetComponent<KD_CarController>()!;
+            controller.playerCar = true;
+            return root;
+        }
+    }
+
+    // The catalogue's default neon colours, in car order.
+    private static readonly Color[] NeonDefaults =
+    [
+        Color.FromHex("#00C0FF"), Color.FromHex("#FF2080"), Color.FromHex("#40FF40"),
+        Color.FromHex("#FFB000"), Color.FromHex("#A040FF"), Color.FromHex("#FF3030"),
+    ];
+
+    // Opponents look like the garage's cars but wear their own paint, so a garage paint job stays on the player's car.
+    private static readonly Color[] OpponentPaint =
+    [
+        Color.FromHex("#D94F1E"), Color.FromHex("#3A7D44"), Color.FromHex("#5B3FA0"), Color.FromHex("#C9B037"),
+        Color.FromHex("#2A6F97"), Color.FromHex("#8C1C13"), Color.FromHex("#E0E0E0"), Color.FromHex("#3D3D3D"),
+        Color.FromHex("#F28C28"), Color.FromHex("#1B998B"), Color.FromHex("#B5179E"),
+    ];
+
+    public static GameObject BuildOpponent(int index, string driver)
+    {
+        var spec = CarSpecs.Players[index % CarSpecs.Players.Length];
+        string name = OpponentTemplateName(driver);
+        var paint = new CarPaint(
+            new Material(name + " Body") { Smoothness = 0.85f, Color = OpponentPaint[index % OpponentPaint.Length] },
+            new Material(name + " Glass") { Transparent = true, Smoothness = 0.95f, Color = new Color(0.1f, 0.12f, 0.16f, 0.6f) },
+            new Material(name + " Brake") { Color = Color.FromHex("#202020") },
+            new Material(name + " Rim") { Smoothness = 0.9f, Color = Color.FromHex("#B8B8C0") });
+        using (GameObject.BeginPrototype())
+        {
+            var root = Build(spec, name, paint, index % 3 == 0);
+            var controller = root.GetComponent<KD_CarController>()!;
+            controller.playerCar = false;
+            // Names that match none of the player's dashboard widgets.
+            controller.speedTextName = name + " Speed";
+            controller.gearTextName = name + " Gear";
+            controller.RPMSliderName = name + " Revs";
+            controller.distanceMetricTextName = name + " Unit";
+            return root;
+        }
+    }
+
+    private sealed record CarPaint(Material Body, Material Glass, Material Brake, Material Rim)
+    {
+        public Color Neon { get; init; } = new(0f, 0.75f, 1f);
+    }
+
+    private static GameObject Build(CarSpec spec, string name, CarPaint paint, bool spoiler)
+    {
+        var root = new GameObject(name);
+
+        // The first particle system under the car is the one its wheels smoke with.
+        var smoke = Child(root, "Tyre Smoke", Vector3.Zero);
+        var particles = smoke.AddComponent<ParticleSystem>();
+        ConfigureSmoke(particles);
+
+        var body = root.AddComponent<Rigidbody>();
+        body.Mass = spec.Mass;
+        body.Drag = 0f;
+        body.AngularDrag = 0.05f;
+        body.Constraints = RigidbodyConstraints.FreezeAll;
+
+        float rideHeight = spec.WheelRadius * 0.55f;
+        var shell = Child(root, "Body", new Vector3(0, rideHeight, 0));
+        var collider = shell.AddComponent<BoxCollider>();
+        collider.Center = new Vector3(0, spec.Height * 0.32f, 0);
+        collider.Size = new Vector3(spec.Width, spec.Height * 0.64f, spec.Length);
+        shell.AddComponent<MeshFilter>().SharedMesh = CarMeshes.Body(spec, spoiler);
+        var bodyRenderer = shell.AddComponent<MeshRenderer>();
+        bodyRenderer.SharedMaterials = [paint.Body, paint.Glass];
+
+        var lamps = Child(shell, "Lamps", Vector3.Zero);
+        lamps.AddComponent<MeshFilter>().SharedMesh = CarMeshes.Lamps(spec);
+        lamps.AddComponent<MeshRenderer>().SharedMaterials =
+        [
+            new Material(name + " Head Lamps", ShaderKind.Unlit) { Color = new Color(1f, 0.95f, 0.85f) },
+            new Material(name + " Tail Lamps", ShaderKind.Unlit) { Color = new Color(0.75f, 0.05f, 0.05f) },
+        ];
+
+        var glow = Child(root, PlayableVehicles.GlowObjectName, new Vector3(0, 0.05f, 0));
+        ConfigureGlow(glow, spec, paint.Neon);
+
+        var flame = Child(root, "Nitro Flame", new Vector3(0, rideHeight + spec.Height * 0.2f, -spec.Length * 0.52f));
+        ConfigureFlame(flame);
+        flame.SetActive(false);
+
+        var controller = root.AddComponent<KD_CarController>();
+        controller.topSpeed = spec.TopSpeed;
+        controller.topSpeedReverse = spec.Unit == KD_DistanceMetrics.SpeedType.KilometerPerHour ? 40f : 25f;
+        controller.fullTorqueOverAllWheels = spec.Torque;
+        controller.reverseTorque = spec.Torque * 0.12f;
+        controller.brakeTorque = spec.Mass * 2.4f;
+        controller.m_CarDriveType = spec.Drive;
+        controller.centerOfMass = new Vector3(0, rideHeight * 0.4f, 0.05f);
+        controller.downforce = 100f;
+        controller.slipLimit = 0.3f;
+        controller.steerSensitivity = 0.15f;
+        controller.maximumSteerAngle = 32f;
+        controller.steerAngleAtMaxSpeed = 6f;
+        controller.steerHelper = 0.6f;
+        controller.tractionControl = 0.5f;
+        controller.NoOfGears = spec.Gears;
+        controller.nitroTopSpeed = spec.NitroTopSpeed;
+        controller.nitroFullTorque = spec.NitroTorque;
+        controller.nitroDuration = 10f;
+        controller.nitroSpendRate = 2.5f;
+        controller.nitroRefillRate = 0.6f;
+        controller.nitroFX = flame;
+        controller.nitroON = Entry(EventTriggerType.PointerDown, controller, nameof(KD_CarController.NitroOn));
+        controller.nitroOFF = Entry(EventTriggerType.PointerUp, controller, nameof(KD_CarController.NitroOff));
+        controller.shiftUp = Entry(EventTriggerType.PointerDown, controller, nameof(KD_CarController.ShiftUp));
+        controller.shiftDown = Entry(EventTriggerType.PointerDown, controller, nameof(KD_CarController.ShiftDown));
+        controller.rbody = body;
+
+        // Top gear's pull against the air: the drag is set so the two balance at the catalogue's top speed.
+        float topGearShare = controller.torqueCurve.Evaluate((float)(spec.Gears - 1) / spec.Gears);
+        float topGearForce = spec.Torque * topGearShare / spec.WheelRadius;
+        float toMetresPerSecond = spec.Unit == KD_DistanceMetrics.SpeedType.MilesPerHour ? 1f / 2.2369363f : 1f / 3.6f;
+        var aero = root.AddComponent<CarAerodynamics>();
+        aero.body = body;
+        aero.dragCoefficient = CarAerodynamics.CoefficientFor(topGearForce, RollingShare * spec.Mass * 9.81f, spec.TopSpeed * toMetresPerSecond) * spec.DragTrim;
+
+        var trail = BuildSkidTrail();
+        var wheelMesh = CarMeshes.Wheel(spec.WheelRadius, 0.24f);
+        var calliperMesh = CarMeshes.Calliper(spec.WheelRadius);
+        var tyre = new Material(name + " Tyre") { Color = Color.FromHex("#1A1A1A"), Smoothness = 0.15f };
+        float axle = spec.Length * 0.34f, track = spec.Width * 0.5f - 0.1f;
+        Vector3[] corners = [new(-track, spec.WheelRadius, axle), new(track, spec.WheelRadius, axle), new(-track, spec.WheelRadius, -axle), new(track, spec.WheelRadius, -axle)];
+        string[] names = ["Front Left", "Front Right", "Rear Left", "Rear Right"];
+        for (int i = 0; i < 4; i++)
+        {
+            var wheelObject = Child(root, "Wheel Collider " + names[i], corners[i] + new Vector3(0, 0.1f, 0));
+            var wheel = wheelObject.AddComponent<WheelCollider>();
+            wheel.Radius = spec.WheelRadius;
+            wheel.Mass = 20f;
+            wheel.SuspensionDistance = 0.2f;
+            wheel.SuspensionSpring = new JointSpring { Spring = spec.Mass * 30f, Damper = spec.Mass * 3.5f, TargetPosition = 0.5f };
+            wheel.ForwardFriction = new WheelFrictionCurve { ExtremumSlip = 0.12f, ExtremumValue = 1f, AsymptoteSlip = 0.6f, AsymptoteValue = 0.65f, Stiffness = spec.Grip };
+            wheel.SidewaysFriction = new WheelFrictionCurve { ExtremumSlip = 0.14f, ExtremumValue = 1f, AsymptoteSlip = 0.45f, AsymptoteValue = 0.7f, Stiffness = spec.Grip };
+            var skid = wheelObject.AddComponent<AudioSource>();
+            skid.Clip = SoundLibrary.TyreSkid;
+            skid.Loop = true;
+            skid.PlayOnAwake = false;
+            skid.SpatialBlend = 1f;
+            skid.Volume = 0.6f;
+            var effects = wheelObject.AddComponent<KD_WheelEffects>();
+            effects.SkidTrailPrefab = trail.Transform;
+
+            var visual = Child(root, "Wheel " + names[i], corners[i]);
+            visual.AddComponent<MeshFilter>().SharedMesh = wheelMesh;
+            visual.AddComponent<MeshRenderer>().SharedMaterials = [tyre, paint.Rim];
+            var calliper = Child(visual, "Calliper", new Vector3(i % 2 == 0 ? 0.06f : -0.06f, 0, 0));
+            calliper.AddComponent<MeshFilter>().SharedMesh = calliperMesh;
+            calliper.AddComponent<MeshRenderer>().SharedMaterial = paint.Brake;
+
+            controller.m_WheelColliders[i] = wheel;
+            controller.m_WheelMeshes[i] = visual;
+            controller.m_WheelEffects[i] = effects;
+        }
+        return root;
+    }
+
+    // Rolling resistance of the tyres as a share of the car's weight.
+    private const float RollingShare = 0.015f;
+
+    private static EventTrigger.Entry Entry(EventTriggerType when, Behaviour target, string method)
+    {
+        var entry = new EventTrigger.Entry(when);
+        entry.Callback.AddPersistent(target, method);
+        return entry;
+    }
+
+    private static Material Effect(string name) => new(name, ShaderKind.Unlit) { Color = Color.White, Transparent = true };
+
+    private static GameObject BuildSkidTrail()
+    {
+        var trail = new GameObject(SkidTrailName);
+        trail.AddComponent<KD_SkidTrail>().m_PersistTime = 8f;
+        var mark = trail.AddComponent<TrailRenderer>();
+        // The trail object lives as long as the mark should show; its points do not fade before that.
+        mark.Time = 30f;
+        mark.StartWidth = mark.EndWidth = 0.22f;
+        mark.StartColor = mark.EndColor = new Color(0.04f, 0.04f, 0.04f, 0.75f);
+        mark.MinVertexDistance = 0.25f;
+        mark.Alignment = LineAlignment.TransformUp;
+        mark.CastShadows = false;
+        // One dark rubber mark lying flat on the road, shared by every trail of the car.
+        mark.SharedMaterial = Effect("Skid Mark");
+        return trail;
+    }
+
+    private static void ConfigureSmoke(ParticleSystem particles)
+    {
+        // Puffs come only from the slipping wheels, one per physics step.
+        particles.PlayOnAwake = false;
+        particles.EmissionRate = 0f;
+        particles.StartLifetime = 1.8f;
+        particles.StartSpeed = 0.8f;
+        particles.StartSize = 0.7f;
+        particles.EndSizeMultiplier = 3.5f;
+        particles.StartColor = new Color(0.88f, 0.88f, 0.86f, 0.45f);
+        particles.EndAlphaMultiplier = 0f;
+        particles.GravityModifier = -0.04f;
+        particles.Drag = 1.5f;
+        particles.ShapeAngle = 60f;
+        particles.MaxParticles = 400;
+        particles.SimulationSpace = ParticleSpace.World;
+        particles.Stop();
+        particles.GameObject.AddComponent<ParticleSystemRenderer>().SharedMaterial = Effect("Tyre Smoke");
+    }
+
+    private static void ConfigureFlame(GameObject flame)
+    {
+        // Points out of the exhaust, backwards.
+        flame.Transform.LocalRotation = Rotations.Euler(0, 180f, 0);
+        var particles = flame.AddComponent<ParticleSystem>();
+        particles.EmissionRate = 90f;
+        particles.StartLifetime = 0.18f;
+        particles.StartSpeed = 6f;
+        particles.StartSize = 0.35f;
+        particles.EndSizeMultiplier = 0.3f;
+        particles.StartColor = new Color(0.35f, 0.6f, 1f, 0.9f);
+        particles.EndAlphaMultiplier = 0f;
+        particles.ShapeAngle = 8f;
+        particles.ShapeRadius = 0.05f;
+        particles.SimulationSpace = ParticleSpace.World;
+        flame.AddComponent<ParticleSystemRenderer>().SharedMaterial = Effect("Nitro Flame");
+        flame.GetComponent<ParticleSystemRenderer>()!.Additive = true;
+    }
+
+    private static void ConfigureGlow(GameObject glow, CarSpec spec, Color neon)
+    {
+        // A soft pool of light under the car; the garage changes its colour.
+        glow.Transform.LocalRotation = Rotations.Euler(-90f, 0, 0);
+        var particles = glow.AddComponent<ParticleSystem>();
+        particles.EmissionRate = 25f;
+        particles.StartLifetime = 0.6f;
+        particles.StartSpeed = 0.05f;
+        particles.StartSize = spec.Width * 0.9f;
+        particles.StartColor = neon.WithAlpha(0.35f);
+        particles.EndAlphaMultiplier = 0f;
+        particles.ShapeRadius = spec.Length * 0.3f;
+        particles.SimulationSpace = ParticleSpace.Local;
+        var renderer = glow.AddComponent<ParticleSystemRenderer>();
+        renderer.SharedMaterial = Effect("Neon Glow");
+        renderer.Additive = true;
+    }
+
+    private static GameObject Child(GameObject parent, string name, Vector3 localPosition)
+    {
+        var child = new GameObject(name);
+        child.Transform.SetParent(parent.Transform, false);
+        child.Transform.LocalPosition = localPosition;
+        return child;
+    }
+}

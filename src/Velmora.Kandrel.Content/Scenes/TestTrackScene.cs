@@ -1,0 +1,201 @@
+using Velmora.Engine;
+using Velmora.Kandrel.Content.Cars;
+using Velmora.Kandrel.Content.Hud;
+using Velmora.Kandrel.Content.Models;
+using Velmora.Kandrel.Content.Tracks;
+
+namespace Velmora.Kandrel.Content.Scenes;
+
+/// <summary>
+/// The test circuit: the player's garage car on a closed loop with a hill, kerbs, walls and
+/// scenery, seen from the chase camera. As in free roam, the car stands frozen at the start and is
+/// released to the player a moment after the scene starts.
+/// </summary>
+public static class TestTrackScene
+{
+    public const string Name = "TestTrack";
+    public const string PlayerName = "Player";
+
+    public const string ControlsHint =
+        "W/S or arrows: drive and brake   A/D: steer   Space: handbrake   Shift: nitro   C: camera   B: look back";
+
+    private static readonly Lazy<TrackModel> track = new(() => TrackBuilder.Build(TestTrackLayout.Layout));
+
+    /// <summary>The circuit is built once per process; every load shares its meshes.</summary>
+    public static TrackModel Track => track.Value;
+
+    public static void Build(Scene scene)
+    {
+        Environment();
+        var t = Track;
+        var materials = new TrackMaterials();
+        Part("Ground", t.Ground, [materials.Ground], solid: true);
+        Part("Track Surface", t.Surface, materials.Surface, solid: true);
+        Part("Track Walls", t.Walls, materials.Walls, solid: true);
+        Part("Scenery", t.Scenery, materials.Scenery, solid: false);
+
+        var spawn = new GameObject("Spawn Point");
+        spawn.Transform.SetPositionAndRotation(t.StartPosition + new Vector3(0, 0.3f, 0), t.StartRotation);
+
+        int number = KDT_PlayerPrefs.GetVehicleNumber();
+        var catalogue = KDT_PlayerPrefs.playableVehicles;
+        if (number < 0 || number >= catalogue.numberOfCars) number = 0;
+        catalogue.currentVehicleNumber = number;
+        KDT_PlayerPrefs.raceData.vehicleNumber = number;
+
+        float nitro = 10f;
+        if (catalogue.vehicles[number] is { } template)
+        {
+            var car = Templates.Instantiate(template, spawn.Transform.Position, spawn.Transform.Rotation);
+            car.Name = PlayerName;
+            var control = car.GetComponent<KD_CarUserControl>() ?? car.AddComponent<KD_CarUserControl>();
+            control.Enabled = false;
+            var controller = car.GetComponent<KD_CarController>()!;
+            nitro = controller.nitroDuration;
+            var (model, visuals, glass) = DressCar(car, number);
+            AttachCameraRig(car, model, visuals, glass);
+        }
+
+        RaceHud.Build(nitro, ControlsHint);
+        new GameObject("Track Manager").AddComponent<TestTrackManager>();
+        if (KDT_PlayerPrefs.inputData is { useMobileController: true, mobileController: { } rig })
+            Templates.Instantiate(rig, Vector3.Zero, Quaternion.Identity);
+    }
+
+    /// <summary>
+    /// Puts the car's own model over the template's wheels: the catalogue car's shape, in the
+    /// garage's shared paint and glass, with a cabin for the helmet view.
+    /// </summary>
+    private static (CarModel model, CarVisuals visuals, Material glass) DressCar(GameObject car, int number)
+    {
+        var spec = CarSpecs.Players[number % CarSpecs.Players.Length];
+        var shell = car.Transform.Find("Body")!.GameObject;
+        var renderer = shell.GetComponent<MeshRenderer>()!;
+        var paint = renderer.PeekMaterial(0)!;
+        var glass = renderer.PeekMaterial(1)!;
+        renderer.Visible = false;
+        if (shell.Transform.Find("Lamps") is { } lamps) lamps.GameObject.SetActive(false);
+
+        var controller = car.GetComponent<KD_CarController>()!;
+        float axle = controller.m_WheelMeshes[0] is { } front ? front.Transform.LocalPosition.Z : spec.Length * 0.34f;
+        var shape = CarShapes.Fitted(number, spec.Length, spec.Width, spec.Height, spec.WheelRadius, axle);
+        var model = CarModelBuilder.Build(shape);
+        return (model, CarVisuals.Dress(car, model, paint, glass), glass);
+    }
+
+    /// <summary>
+    /// Hangs the chase camera rig, the helmet and look-back cameras and the player arrow on the
+    /// player's car, tuned for a car of this size.
+    /// </summary>
+    public static KD_CarCamera AttachCameraRig(GameObject car, CarModel model, CarVisuals visuals, Material glass)
+    {
+        var s = model.Shape;
+        var arrow = Child(car, "Player Arrow");
+        arrow.Transform.LocalPosition = new Vector3(0, s.Height + 0.7f, -0.2f);
+        arrow.Transform.LocalScale = new Vector3(0.7f);
+        arrow.AddComponent<MeshFilter>().SharedMesh = CarModelBuilder.PlayerArrow();
+        arrow.AddComponent<MeshRenderer>().SharedMaterial = new Material("Player Arrow", ShaderKind.Unlit) { Color = new Color(1f, 0.75f, 0.1f) };
+
+        var helmet = Child(car, "Helmet Camera").AddComponent<Camera>();
+        helmet.Transform.LocalPosition = model.DriverEye;
+        helmet.FieldOfView = 70f;
+        helmet.NearClip = 0.05f;
+        helmet.GameObject.SetActive(false);
+
+        var lookBack = Child(car, "Look Back Camera").AddComponent<Camera>();
+        lookBack.Transform.LocalPosition = new Vector3(0, s.Height + 0.5f, s.Length * 0.5f + 0.3f);
+        lookBack.Transform.LocalRotation = Rotations.Euler(8f, 180f, 0);
+        lookBack.FieldOfView = 65f;
+        lookBack.Depth = 1f;
+        lookBack.GameObject.SetActive(false);
+
+        var rigObject = Child(car, "Car Camera Rig");
+        var chase = Child(rigObject, "Chase Camera");
+        chase.Tag = "MainCamera";
+        var chaseCamera = chase.AddComponent<Camera>();
+        chaseCamera.FarClip = 900f;
+        chase.Transform.LocalPosition = new Vector3(0, 0.2f, 0);
+        chase.Transform.LocalRotation = Rotations.Euler(4f, 0, 0);
+
+        // The rig object stays active in every view, so the player hears the world from it.
+        rigObject.AddComponent<AudioListener>();
+        var rig = rigObject.AddComponent<KD_CarCamera>();
+        rig.carCamera = chaseCamera;
+        rig.helmetCamera = helmet;
+        rig.lookBackCamera = lookBack;
+        rig.interiorCameraComponents = [visuals.RearMirror, visuals.SideMirrors, null];
+        rig.glassMaterial = glass;
+        rig.distance = s.Length * 1.3f;
+        rig.height = rig.normalHeight = s.Height + 0.6f;
+        rig.nitroHeightMultiplier = 0.6f;
+        rig.rotationDamping = 3.5f;
+        rig.heightDamping = 2.5f;
+        rig.DefaultFOV = 58f;
+        rig.zoomRatio = rig.normalZoomRation = 12f;
+        rig.nitroZoomRatio = 20f;
+        rig.maxRotation = 6f;
+        rig.rotationSpeed = 18f;
+        rig.cameraShake = true;
+        rig.shakeStartSpeedFactor = 0.85f;
+        rig.shakeAmount = 0.03f;
+        rig.interiorGlassAlpha = 0.12f;
+        rig.defaultGlassAlpha = glass.Color.A;
+        return rig;
+    }
+
+    private static void Environment()
+    {
+        var env = RenderSettings.Current;
+        env.SkyColor = new Color(0.32f, 0.54f, 0.86f);
+        env.HorizonColor = new Color(0.78f, 0.85f, 0.9f);
+        env.GroundColor = new Color(0.3f, 0.4f, 0.25f);
+        env.FogColor = env.HorizonColor;
+        env.FogStartDistance = 60f;
+        env.FogDensity = 0.004f;
+        env.AmbientSkyColor = new Color(0.46f, 0.5f, 0.58f);
+        env.AmbientGroundColor = new Color(0.22f, 0.24f, 0.18f);
+
+        var sun = new GameObject("Sun");
+        var light = sun.AddComponent<Light>();
+        light.Type = LightType.Directional;
+        light.Color = new Color(1f, 0.95f, 0.86f);
+        light.Intensity = 1.05f;
+        sun.Transform.Rotation = Rotations.Euler(48f, 130f, 0f);
+    }
+
+    private static GameObject Child(GameObject parent, string name)
+    {
+        var child = new GameObject(name);
+        child.Transform.SetParent(parent.Transform, false);
+        return child;
+    }
+
+    private static GameObject Part(string name, Mesh mesh, Material[] materials, bool solid)
+    {
+        var part = new GameObject(name);
+        part.AddComponent<MeshFilter>().SharedMesh = mesh;
+        part.AddComponent<MeshRenderer>().SharedMaterials = materials;
+        if (solid) part.AddComponent<MeshCollider>().SharedMesh = mesh;
+        return part;
+    }
+}
+
+/// <summary>Starts the test circuit like free roam: full speed, and the car released after a moment.</summary>
+public sealed class TestTrackManager : Behaviour
+{
+    public const float ReleaseDelay = 0.25f;
+
+    public override void Start()
+    {
+        Time.TimeScale = 1f;
+        Invoke(nameof(EnableUserControl), ReleaseDelay);
+    }
+
+    public void EnableUserControl()
+    {
+        var car = GameObject.Find(TestTrackScene.PlayerName);
+        if (car is null) return;
+        if (car.GetComponent<KD_CarUserControl>() is { } control) control.Enabled = true;
+        if (car.GetComponent<Rigidbody>() is { } body) body.Constraints = RigidbodyConstraints.None;
+    }
+}

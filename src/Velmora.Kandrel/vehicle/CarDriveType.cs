@@ -1,0 +1,9 @@
+namespace Velmora.Kandrel;
+
+/// <summary>Which wheels the engine drives.</summary>
+public enum CarDriveType
+{
+    FrontWheelDrive = 0,
+    RearWheelDrive = 1,
+    FourWheelDrive = 2,
+}

@@ -1,0 +1,104 @@
+using Velmora.Engine;
+using Velmora.Engine.UI;
+using Velmora.Kandrel.Content;
+using Velmora.Kandrel.Content.Scenes;
+using Velmora.Kandrel.CrossPlatformInput.PlatformSpecific;
+
+namespace Velmora.Kandrel.Tests.Input;
+
+public sealed class DrivingTests
+{
+    private static (HeadlessHost host, GameObject car) TestTrack(bool touch = false)
+    {
+        var host = new HeadlessHost(KandrelContent.Install, frameTime: 0.02f);
+        if (touch)
+        {
+            KDT_PlayerPrefs.inputData.useMobileController = true;
+            KD_CrossPlatformInputManager.SwitchActiveInputMethod(KD_CrossPlatformInputManager.ActiveInputMethod.Touch);
+        }
+        host.LoadScene(TestTrackScene.Name);
+        return (host, host.Find(TestTrackScene.PlayerName)!);
+    }
+
+    private static float ForwardSpeed(GameObject car) =>
+        Vector3.Dot(car.GetComponent<Rigidbody>()!.Velocity, car.Transform.Forward);
+
+    [Fact]
+    public void The_car_waits_at_the_start_then_the_throttle_drives_it_with_speed_gear_and_revs_on_the_dashboard()
+    {
+        var (host, car) = TestTrack();
+        using (host)
+        {
+            var start = car.Transform.Position;
+            host.Input.Press(KeyCode.W);
+            host.Step(10);
+            Assert.False(car.GetComponent<KD_CarUserControl>()!.Enabled);
+            Assert.True(Vector3.Distance(start, car.Transform.Position) < 0.05f);
+
+            host.Step(150);
+            Assert.True(car.GetComponent<KD_CarUserControl>()!.Enabled);
+            Assert.True(ForwardSpeed(car) > 8f, $"forward speed {ForwardSpeed(car)}");
+            var speedText = host.Find("Speed Text")!.GetComponent<Text>()!.Value;
+            Assert.True(int.Parse(speedText) > 25, speedText);
+            Assert.Contains(host.Find("Gear Text")!.GetComponent<Text>()!.Value, new[] { "1", "2", "3" });
+            Assert.True(host.Find("RPM Slider")!.GetComponent<Slider>()!.Value > 0f);
+            Assert.Equal("KPH", host.Find("MPH Text")!.GetComponent<Text>()!.Value);
+        }
+    }
+
+    [Fact]
+    public void Full_reverse_on_a_stopped_car_backs_it_up()
+    {
+        var (host, car) = TestTrack();
+        using (host)
+        {
+            host.Step(30);
+            host.Input.Press(KeyCode.S);
+            host.Step(150);
+            Assert.True(ForwardSpeed(car) < -1.5f, $"forward speed {ForwardSpeed(car)}");
+        }
+    }
+
+    [Theory]
+    [InlineData(false, true)]
+    [InlineData(true, false)]
+    public void The_handbrake_reaches_the_car_only_without_touch_controls(bool touch, bool locksRearWheels)
+    {
+        var (host, car) = TestTrack(touch);
+        using (host)
+        {
+            host.Step(30);
+            host.Input.Press(KeyCode.Space);
+            host.Step(5);
+            var rear = car.GetComponent<KD_CarController>()!.m_WheelColliders[2]!;
+            Assert.Equal(locksRearWheels, rear.BrakeTorque > 1e30f);
+            Assert.Equal(touch ? 0f : 1f, car.GetComponent<KD_CarUserControl>()!.handBrake);
+        }
+    }
+
+    [Fact]
+    public void With_touch_controls_the_track_puts_up_the_rig_with_the_chosen_steering_and_the_car_wires_its_nitro_button()
+    {
+        using var host = new HeadlessHost(KandrelContent.Install, frameTime: 0.02f);
+        var input = KDT_PlayerPrefs.inputData;
+        input.useMobileController = true;
+        input.mobileController = Resources.Load<GameObject>(Content.Hud.TouchControlRig.TemplateName);
+        PlayerPrefs.SetInt("Mobile Steering Type", 2);
+        KD_CrossPlatformInputManager.SwitchActiveInputMethod(KD_CrossPlatformInputManager.ActiveInputMethod.Touch);
+        host.LoadScene(TestTrackScene.Name);
+        host.Step();
+
+        Assert.NotNull(host.Find("Steering Joystick"));
+        Assert.Null(host.Find("Turn Left Button"));
+        Assert.Null(host.Find("Shift Up Button"));
+        var nitro = host.Find("Nitro Button")!.GetComponent<EventTrigger>()!;
+        Assert.Equal(2, nitro.Triggers.Count);
+
+        // The on-screen pedal writes the axis the car reads.
+        host.Step(20);
+        KD_CrossPlatformInputManager.SetAxisPositive("Vertical");
+        host.Step(100);
+        var car = host.Find(TestTrackScene.PlayerName)!;
+        Assert.True(ForwardSpeed(car) > 5f, $"forward speed {ForwardSpeed(car)}");
+    }
+}
