@@ -40,6 +40,8 @@ public sealed partial class PhysicsWorld : IEngineSystem, IDisposable
         this.context = context;
         world = new World();
         world.SubstepCount = ReadSetting("physics.substeps", DefaultSubsteps, 2, 32);
+        // Contacts solved in creation order, so a drive repeats after a reload and in another process.
+        world.SolveMode = SolveMode.Deterministic;
         // Gravity is ours: Jitter's acts a step late, and car forces must meet it in the same substep.
         world.Gravity = JVector.Zero;
         multiThreaded = ReadSetting("physics.threads", 1, 1, 256) > 1;
