@@ -35,6 +35,9 @@ public static class PhysicsBench
         var physics = PhysicsWorld.Of(host.Context);
 
         host.Step(250);
+        // Let the runtime finish compiling the warmed-up code in the background, so the timed steps
+        // run what a game runs after its first seconds rather than the first quick compile.
+        Thread.Sleep(500);
         int steps = (int)MathF.Round(seconds / 0.02f);
         int stepsBefore = physics.StepCount;
         long cpuBefore = ThreadCpuNanoseconds();

@@ -9,7 +9,7 @@ namespace Velmora.Kandrel.Content;
 public static class KandrelContent
 {
     /// <summary>The scene the game opens with when no scene is asked for.</summary>
-    public const string FirstScene = "Showroom";
+    public const string FirstScene = "TestTrack";
 
     public static void Install(EngineContext context)
     {

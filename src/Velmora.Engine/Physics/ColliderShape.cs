@@ -21,7 +21,7 @@ internal sealed class ColliderShape : TransformedShape
 
 /// <summary>
 /// One triangle of a fixed mesh collider. Its corners are kept in world space (placed again when
-/// the fixed body moves), so sensor and wheel rays test it without going through the body's pose.
+/// the fixed body moves), for the ray tree of the fixed shapes.
 /// </summary>
 internal sealed class ColliderTriangle : TriangleShape
 {
@@ -41,32 +41,5 @@ internal sealed class ColliderTriangle : TriangleShape
         B = b;
         C = c;
         Normal = Rotations.NormalizedOrZero(Vector3.Cross(B - A, C - A));
-    }
-
-    /// <summary>
-    /// Front-face ray test: the distance along <paramref name="direction"/> (in its own units) or
-    /// false. Points on an edge count as inside, so a ray along a shared edge meets a triangle.
-    /// </summary>
-    public bool Intersect(in Vector3 origin, in Vector3 direction, float maxLambda, out float lambda)
-    {
-        lambda = 0f;
-        var e1 = B - A;
-        var e2 = C - A;
-        var p = Vector3.Cross(direction, e2);
-        float det = Vector3.Dot(e1, p);
-        // Seen from behind or edge-on: back faces let rays through.
-        if (!(det > 1e-12f * e1.LengthSquared())) return false;
-        float inv = 1f / det;
-        var s = origin - A;
-        float u = Vector3.Dot(s, p) * inv;
-        const float Slack = -1e-6f;
-        if (u < Slack || u > 1f - Slack) return false;
-        var q = Vector3.Cross(s, e1);
-        float v = Vector3.Dot(direction, q) * inv;
-        if (v < Slack || u + v > 1f - Slack) return false;
-        float t = Vector3.Dot(e2, q) * inv;
-        if (!(t >= 0f) || t > maxLambda) return false;
-        lambda = t;
-        return true;
     }
 }

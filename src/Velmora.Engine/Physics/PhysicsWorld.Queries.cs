@@ -9,17 +9,24 @@ namespace Velmora.Engine;
 // Ray casts against the colliders, filtered by layer mask.
 public sealed partial class PhysicsWorld
 {
-    // A ray exactly along a shared mesh edge can slip between both triangles: try again this far aside.
+    // A ray exactly along a shared mesh edge can slip between both triangles: try again this far aside
+    // (well inside the distance at which a ray counts as grazing an edge).
     private const float EdgeNudge = 1e-3f;
 
     private readonly List<RaycastHit> hitScratch = new(16);
-    private (int node, float enter)[] rayStack = new (int, float)[64];
+    private readonly FixedRayTree fixedTree = new();
+    private bool fixedTreeDirty = true;
+    // Shapes on moving bodies, in one flat run for rays; gathered again when one comes or goes.
+    private RigidBodyShape[] movingShapes = [];
+    private Collider[] movingOwners = [];
+    private int movingCount;
+    private bool movingShapesDirty = true;
     private int queryMask;
     private bool queryTriggers;
     private bool queryInside;
     private bool queryCollect;
     private Rigidbody? queryIgnore;
-    private bool sawTriangle;
+    private bool grazedEdge;
     private Vector3 queryOrigin;
     private Vector3 queryDirection;
 
@@ -27,10 +34,8 @@ public sealed partial class PhysicsWorld
     public bool QueriesHitTriggers { get; set; } = true;
 
     /// <summary>Mask, triggers and the caster's own car, before any exact test.</summary>
-    private bool Admits(IDynamicTreeProxy proxy, out Collider? c)
+    private bool Admits(Collider c)
     {
-        c = OwnerOf(proxy);
-        if (c is null) return false;
         if ((queryMask & (1 << (c.GameObject.Layer & 31))) == 0) return false;
         if (c.IsTrigger && !queryTriggers) return false;
         if (queryIgnore is not null && c.boundBody == queryIgnore) return false;
@@ -65,118 +70,115 @@ public sealed partial class PhysicsWorld
 
     private bool Cast(Vector3 origin, Vector3 direction, float maxDistance, out IDynamicTreeProxy? proxy, out JVector normal, out float distance)
     {
-        sawTriangle = false;
+        grazedEdge = false;
         bool found = TreeRay(origin, direction, maxDistance, out proxy, out normal, out distance);
         bool any = queryCollect ? hitScratch.Count > 0 : found;
-        if (any || !sawTriangle) return found;
+        if (any || !grazedEdge) return found;
         var aside = Vector3.Cross(direction, MathF.Abs(direction.Y) < 0.9f ? Vector3.UnitY : Vector3.UnitX);
         var nudged = origin + Vector3.Normalize(aside) * EdgeNudge;
         return TreeRay(nudged, direction, maxDistance, out proxy, out normal, out distance);
     }
 
     /// <summary>
-    /// The nearest admitted hit along the ray through Jitter's tree: nearer boxes first, and boxes
-    /// beyond the best hit so far are skipped. Mesh triangles are tested here from their world corners.
+    /// The nearest admitted hit along the ray: the fixed shapes through our own tree, nearer boxes
+    /// first and boxes beyond the best hit skipped, then the few shapes on moving bodies one by one.
     /// </summary>
     private bool TreeRay(Vector3 origin, Vector3 direction, float maxLambda, out IDynamicTreeProxy? proxy, out JVector normal, out float lambda)
     {
-        proxy = null;
-        normal = JVector.Zero;
-        lambda = 0f;
-        var tree = world.DynamicTree;
-        int root = tree.Root;
-        if (root == DynamicTree.NullNode) return false;
-        var nodes = tree.Nodes;
-        // A zero component would make 0 * infinity in the slab test; a tiny one keeps the sign and the sums finite.
-        var inverse = Vector128.Create(1f / Nonzero(direction.X), 1f / Nonzero(direction.Y), 1f / Nonzero(direction.Z), 0f);
-        var from = Vector128.Create(origin.X, origin.Y, origin.Z, 0f);
-        float best = maxLambda;
-        bool found = false;
-        JVector origin3 = origin, direction3 = direction;
-
-        var stack = rayStack;
-        int top = 0;
-        if (!Enters(nodes[root].ExpandedBox, from, inverse, best, out float rootEnter)) return false;
-        stack[top++] = (root, rootEnter);
-        while (top > 0)
+        if (fixedTreeDirty)
         {
-            var (index, enter) = stack[--top];
-            if (enter > best) continue;
-            ref readonly var node = ref nodes[index];
-            if (node.Proxy is { } leaf)
-            {
-                if (!Admits(leaf, out var c)) continue;
-                float hitLambda;
-                JVector hitNormal;
-                if (leaf is ColliderTriangle triangle)
-                {
-                    sawTriangle = true;
-                    if (!triangle.Intersect(origin, direction, best, out hitLambda)) continue;
-                    hitNormal = triangle.Normal;
-                }
-                else if (leaf is RigidBodyShape shape)
-                {
-                    if (!shape.RayCast(origin3, direction3, out hitNormal, out hitLambda) || hitLambda > best) continue;
-                }
-                else continue;
-                if (!Keep(c!, hitLambda, hitNormal)) continue;
-                best = hitLambda;
-                proxy = leaf;
-                normal = hitNormal;
-                lambda = hitLambda;
-                found = true;
-                continue;
-            }
+            fixedTree.Build(fixedColliders);
+            fixedTreeDirty = false;
+        }
+        float best = maxLambda;
+        var visit = new FixedVisitor { World = this, Origin = origin, Direction = direction };
+        fixedTree.Walk(origin, direction, ref best, ref visit);
+        proxy = visit.Proxy;
+        normal = visit.Normal;
+        lambda = visit.Lambda;
+        bool found = visit.Proxy is not null;
 
-            bool left = Enters(nodes[node.Left].ExpandedBox, from, inverse, best, out float leftEnter);
-            bool right = Enters(nodes[node.Right].ExpandedBox, from, inverse, best, out float rightEnter);
-            if (top + 2 > stack.Length)
-            {
-                Array.Resize(ref rayStack, stack.Length * 2);
-                stack = rayStack;
-            }
-            // The nearer child goes on top, so it is opened first.
-            if (left && right)
-            {
-                if (leftEnter <= rightEnter)
-                {
-                    stack[top++] = (node.Right, rightEnter);
-                    stack[top++] = (node.Left, leftEnter);
-                }
-                else
-                {
-                    stack[top++] = (node.Left, leftEnter);
-                    stack[top++] = (node.Right, rightEnter);
-                }
-            }
-            else if (left) stack[top++] = (node.Left, leftEnter);
-            else if (right) stack[top++] = (node.Right, rightEnter);
+        if (movingShapesDirty) GatherMovingShapes();
+        var inverse = Vector128.Create(1f / FixedRayTree.Nonzero(direction.X), 1f / FixedRayTree.Nonzero(direction.Y), 1f / FixedRayTree.Nonzero(direction.Z), 0f);
+        var from = Vector128.Create(origin.X, origin.Y, origin.Z, 0f);
+        JVector origin3 = origin, direction3 = direction;
+        var shapes = movingShapes;
+        for (int i = 0; i < movingCount; i++)
+        {
+            // The box first: it is up to date whenever the body moves, and most rays miss most cars.
+            var shape = shapes[i];
+            var box = shape.WorldBoundingBox;
+            var min = Vector128.Create(box.Min.X, box.Min.Y, box.Min.Z, 0f);
+            var max = Vector128.Create(box.Max.X, box.Max.Y, box.Max.Z, 0f);
+            if (!FixedRayTree.Enters(min, max, from, inverse, best, out _)) continue;
+            var c = movingOwners[i];
+            if (!Admits(c)) continue;
+            if (!shape.RayCast(origin3, direction3, out var hitNormal, out float hitLambda) || hitLambda > best) continue;
+            if (!Keep(c, hitLambda, hitNormal)) continue;
+            best = hitLambda;
+            proxy = shape;
+            normal = hitNormal;
+            lambda = hitLambda;
+            found = true;
         }
         return found;
     }
 
-    private static float Nonzero(float d) => MathF.Abs(d) < 1e-20f ? (d < 0f ? -1e-20f : 1e-20f) : d;
-
-    /// <summary>Slab test: where the ray enters the box, if it does before <paramref name="limit"/>.</summary>
-    [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    private static bool Enters(in TreeBox box, Vector128<float> origin, Vector128<float> inverse, float limit, out float enter)
+    private void GatherMovingShapes()
     {
-        // A tree box is two padded SIMD rows, min then max; the padding lane is replaced below.
-        ref float row = ref Unsafe.As<TreeBox, float>(ref Unsafe.AsRef(in box));
-        var t1 = (Vector128.LoadUnsafe(ref row) - origin) * inverse;
-        var t2 = (Vector128.LoadUnsafe(ref row, 4) - origin) * inverse;
-        // Plain min and max, and no branches: no NaN can arise here, and a ray meets a box or not at random.
-        var near = Vector128.ConditionalSelect(XyzLanes, Vector128.MinNative(t1, t2), Vector128<float>.Zero);
-        var far = Vector128.ConditionalSelect(XyzLanes, Vector128.MaxNative(t1, t2), Vector128.Create(limit));
-        near = Vector128.MaxNative(near, Vector128.Shuffle(near, Vector128.Create(2, 3, 0, 1)));
-        near = Vector128.MaxNative(near, Vector128.Shuffle(near, Vector128.Create(1, 0, 3, 2)));
-        far = Vector128.MinNative(far, Vector128.Shuffle(far, Vector128.Create(2, 3, 0, 1)));
-        far = Vector128.MinNative(far, Vector128.Shuffle(far, Vector128.Create(1, 0, 3, 2)));
-        enter = near.ToScalar();
-        return enter <= far.ToScalar();
+        movingShapesDirty = false;
+        int n = 0;
+        foreach (var rb in bodies)
+            if (rb.colliders is { } list)
+                foreach (var c in list) n += c.shapes?.Count ?? 0;
+        if (movingShapes.Length < n)
+        {
+            movingShapes = new RigidBodyShape[n];
+            movingOwners = new Collider[n];
+        }
+        Array.Clear(movingOwners);
+        Array.Clear(movingShapes);
+        movingCount = 0;
+        foreach (var rb in bodies)
+            if (rb.colliders is { } list)
+                foreach (var c in list)
+                    if (c.shapes is { } shapes)
+                        foreach (var shape in shapes)
+                        {
+                            movingShapes[movingCount] = shape;
+                            movingOwners[movingCount++] = c;
+                        }
     }
 
-    private static readonly Vector128<float> XyzLanes = Vector128.Create(-1, -1, -1, 0).AsSingle();
+    /// <summary>Meets the fixed shapes the tree hands over, keeping the nearest admitted hit.</summary>
+    private struct FixedVisitor : FixedRayTree.IVisitor
+    {
+        public PhysicsWorld World;
+        public Vector3 Origin, Direction;
+        public IDynamicTreeProxy? Proxy;
+        public JVector Normal;
+        public float Lambda;
+
+        public void Visit(FixedRayTree tree, int item, ref float best)
+        {
+            var c = tree.OwnerOf(item);
+            if (!World.Admits(c)) return;
+            ref readonly var entry = ref tree[item];
+            float hitLambda;
+            JVector hitNormal;
+            if (entry.IsTriangle)
+            {
+                if (!FixedRayTree.Intersect(in entry, Origin, Direction, best, out hitLambda, ref World.grazedEdge)) return;
+                hitNormal = entry.Normal;
+            }
+            else if (!tree.ProxyOf(item).RayCast(Origin, Direction, out hitNormal, out hitLambda) || hitLambda > best) return;
+            if (!World.Keep(c, hitLambda, hitNormal)) return;
+            best = hitLambda;
+            Proxy = tree.ProxyOf(item);
+            Normal = hitNormal;
+            Lambda = hitLambda;
+        }
+    }
 
     private bool Prepare(Vector3 origin, ref Vector3 direction, ref float maxDistance, int layerMask)
     {

@@ -40,6 +40,8 @@ public sealed partial class PhysicsWorld : IEngineSystem, IDisposable
         this.context = context;
         world = new World();
         world.SubstepCount = ReadSetting("physics.substeps", DefaultSubsteps, 2, 32);
+        // Contacts solved in creation order, so a drive repeats after a reload and in another process.
+        world.SolveMode = SolveMode.Deterministic;
         // Gravity is ours: Jitter's acts a step late, and car forces must meet it in the same substep.
         world.Gravity = JVector.Zero;
         multiThreaded = ReadSetting("physics.threads", 1, 1, 256) > 1;
@@ -174,6 +176,7 @@ public sealed partial class PhysicsWorld : IEngineSystem, IDisposable
         rb.colliders = null;
         rb.wheels = null;
         bodies.Remove(rb);
+        movingShapesDirty = true;
         // What was attached falls to a body further up, or stays where it is as part of the world.
         foreach (var c in attached)
             if (c.world == this) Bind(c);
@@ -220,6 +223,7 @@ public sealed partial class PhysicsWorld : IEngineSystem, IDisposable
         {
             c.boundBody = rb;
             rb.colliders!.Add(c);
+            movingShapesDirty = true;
             if (c is WheelCollider wheel)
             {
                 rb.wheels!.Add(wheel);
@@ -265,6 +269,7 @@ public sealed partial class PhysicsWorld : IEngineSystem, IDisposable
         PlaceTriangles(c);
         c.staticBody = body;
         fixedColliders.Add(c);
+        fixedTreeDirty = true;
     }
 
     private void Unbind(Collider c)
@@ -283,6 +288,7 @@ public sealed partial class PhysicsWorld : IEngineSystem, IDisposable
             rb.colliders?.Remove(c);
             if (c is WheelCollider wheel) rb.wheels?.Remove(wheel);
             c.boundBody = null;
+            movingShapesDirty = true;
         }
         else if (c.staticBody is { } body)
         {
@@ -291,6 +297,7 @@ public sealed partial class PhysicsWorld : IEngineSystem, IDisposable
             world.Remove(body);
             c.staticBody = null;
             fixedColliders.Remove(c);
+            fixedTreeDirty = true;
         }
         c.shapes = null;
     }
@@ -473,6 +480,7 @@ public sealed partial class PhysicsWorld : IEngineSystem, IDisposable
             body.Position = t.Position;
             body.Orientation = t.Rotation;
             PlaceTriangles(c);
+            fixedTreeDirty = true;
         }
     }
 
@@ -509,6 +517,7 @@ public sealed partial class PhysicsWorld : IEngineSystem, IDisposable
             if (wheels.Count == 0 || rb.IsKinematic || !body.IsActive) continue;
             for (int w = 0; w < wheels.Count; w++) wheels[w].BeginStep(this, rb);
             WheelCollider.ShareSprungMass(wheels, rb.Mass, rb.ChosenCenterOfMass);
+            for (int w = 0; w < wheels.Count; w++) wheels[w].PrepareSubsteps(rb, stepIndex);
         }
 
         BeginContactStep();
@@ -570,7 +579,7 @@ public sealed partial class PhysicsWorld : IEngineSystem, IDisposable
             var wheels = rb.wheels!;
             var g = rb.UseGravity ? gravity : Vector3.Zero;
             // All suspensions first, so one wheel's push does not rock the car under the next tyre.
-            for (int w = 0; w < wheels.Count; w++) wheels[w].Suspend(body, rb, g, h);
+            for (int w = 0; w < wheels.Count; w++) wheels[w].Suspend(body, rb, g, h, stepIndex);
             // Tyres take turns going first, so neither side of the car leads and it runs straight.
             if ((substepIndex & 1) == 0)
                 for (int w = 0; w < wheels.Count; w++) wheels[w].Grip(body, rb, g, h);

@@ -135,6 +135,35 @@ public sealed class WheelCollider : Collider
             out groundPoint, out groundNormal, out groundCollider);
     }
 
+    /// <summary>
+    /// Works out, once a step, what the substeps read but never change: sizes, the spin's inertia,
+    /// the friction curves and their peaks, the mass the tyre answers for, and the ground's body.
+    /// </summary>
+    internal void PrepareSubsteps(Rigidbody body, int step)
+    {
+        preparedStep = step;
+        stepRadius = MathF.Max(Radius, 1e-3f);
+        stepTravel = MathF.Max(SuspensionDistance, 0f);
+        stepInertia = MathF.Max(0.5f * Mass * stepRadius * stepRadius, 1e-3f);
+        stepWheelLong = stepRadius * stepRadius / stepInertia;
+        stepSpring = SuspensionSpring;
+        stepForward = ForwardFriction;
+        stepSideways = SidewaysFriction;
+        stepForwardPeak = stepForward.Peak;
+        stepSidewaysPeak = stepSideways.Peak;
+        stepCircle = MathF.Max(stepForwardPeak, stepSidewaysPeak);
+        stepCarried = MathF.Max(sprungMass, body.Mass * 0.01f);
+        var groundBody = hasGround ? groundCollider?.boundBody : null;
+        stepGroundBody = groundBody?.body is { } other && !groundBody.IsKinematic ? other : null;
+    }
+
+    private int preparedStep = -1;
+    private float stepRadius, stepTravel, stepInertia, stepWheelLong, stepCarried;
+    private float stepForwardPeak, stepSidewaysPeak, stepCircle;
+    private JointSpring stepSpring;
+    private WheelFrictionCurve stepForward, stepSideways;
+    private JRigidBody? stepGroundBody;
+
     private Vector3 localUp = Vector3.UnitY;
     private Vector3 localForward = Vector3.UnitZ;
     private Vector3 localBaseForward = Vector3.UnitZ;
@@ -147,14 +176,16 @@ public sealed class WheelCollider : Collider
     private float load;
 
     /// <summary>First pass of a substep: where the wheel meets the ground, and the suspension's push.</summary>
-    internal void Suspend(JRigidBody jbody, Rigidbody body, Vector3 gravity, float h)
+    internal void Suspend(JRigidBody jbody, Rigidbody body, Vector3 gravity, float h, int step)
     {
+        // A car woken inside the step was not prepared with the others.
+        if (preparedStep != step) PrepareSubsteps(body, step);
         var q = (Quaternion)jbody.Orientation;
         bodyRotation = q;
         var top = (Vector3)jbody.Position + Vector3.Transform(topFromCenter, q);
         var up = Vector3.Transform(localUp, q);
-        float radius = MathF.Max(Radius, 1e-3f);
-        float travel = MathF.Max(SuspensionDistance, 0f);
+        float radius = stepRadius;
+        float travel = stepTravel;
 
         float distance = float.PositiveInfinity;
         if (hasGround)
@@ -177,7 +208,7 @@ public sealed class WheelCollider : Collider
         var velocity = ContactVelocity(jbody);
 
         // Carries the wheel's share of the weight at the rest point and springs about it.
-        var spring = SuspensionSpring;
+        ref readonly var spring = ref stepSpring;
         float weight = sprungMass * MathF.Max(0f, -Vector3.Dot(gravity, up));
         float compressionSpeed = -Vector3.Dot(velocity, up);
         float push = weight + spring.Spring * (compression - travel * spring.TargetPosition) + spring.Damper * compressionSpeed;
@@ -191,8 +222,8 @@ public sealed class WheelCollider : Collider
     /// <summary>Second pass of a substep, after every wheel's suspension: spin and tyre grip.</summary>
     internal void Grip(JRigidBody jbody, Rigidbody body, Vector3 gravity, float h)
     {
-        float radius = MathF.Max(Radius, 1e-3f);
-        float inertia = MathF.Max(0.5f * Mass * radius * radius, 1e-3f);
+        float radius = stepRadius;
+        float inertia = stepInertia;
         if (!grounded)
         {
             angularVelocity += motorTorque / inertia * h;
@@ -219,15 +250,15 @@ public sealed class WheelCollider : Collider
         float holding = resisting / inertia * h;
 
         // Each tyre answers for the mass it carries: together the four stop a slide without overshooting it.
-        float carried = MathF.Max(sprungMass, body.Mass * 0.01f);
-        float wheelLong = radius * radius / inertia;
+        float carried = stepCarried;
+        float wheelLong = stepWheelLong;
         float along = MathF.Max(MathF.Abs(vLong), LowSpeed);
         float sidewaysSlip = MathF.Atan2(vLat, along);
 
         // Nearly at rest the tyre sticks with all its grip, as rubber does; slip only grows with speed.
         float groundSpeed = MathF.Sqrt(vLong * vLong + vLat * vLat);
         float stick = Math.Clamp((LowSpeed - groundSpeed) / LowSpeed, 0f, 1f);
-        float latLimit = MathF.Max(SidewaysFriction.Evaluate(sidewaysSlip), SidewaysFriction.Peak * stick) * load * h;
+        float latLimit = MathF.Max(stepSideways.Evaluate(sidewaysSlip), stepSidewaysPeak * stick) * load * h;
         float s = Math.Clamp(-vLat * carried, -latLimit, latLimit);
 
         float p;
@@ -239,7 +270,7 @@ public sealed class WheelCollider : Collider
             // as long as the road's pull on it does not overcome them.
             float spare = holding - MathF.Abs(angularVelocity);
             forwardSlip = vLong / along;
-            float limit = MathF.Max(ForwardFriction.Evaluate(forwardSlip), ForwardFriction.Peak * stick) * load * h;
+            float limit = MathF.Max(stepForward.Evaluate(forwardSlip), stepForwardPeak * stick) * load * h;
             p = Math.Clamp(-vLong * carried, -limit, limit);
             if (MathF.Abs(p) * radius / inertia <= spare)
             {
@@ -259,12 +290,12 @@ public sealed class WheelCollider : Collider
         {
             float slipSpeed = angularVelocity * radius - vLong;
             forwardSlip = -slipSpeed / along;
-            float limit = MathF.Max(ForwardFriction.Evaluate(forwardSlip), ForwardFriction.Peak * stick) * load * h;
+            float limit = MathF.Max(stepForward.Evaluate(forwardSlip), stepForwardPeak * stick) * load * h;
             p = Math.Clamp(slipSpeed / (1f / carried + wheelLong), -limit, limit);
         }
 
         // One tyre, one patch of grip: pushing and cornering share it.
-        float circle = MathF.Max(ForwardFriction.Peak, SidewaysFriction.Peak) * load * h;
+        float circle = stepCircle * load * h;
         float total = MathF.Sqrt(p * p + s * s);
         if (total > circle && total > 0f)
         {
@@ -294,8 +325,7 @@ public sealed class WheelCollider : Collider
     private Vector3 ContactVelocity(JRigidBody jbody)
     {
         var velocity = (Vector3)jbody.Velocity + Vector3.Cross(jbody.AngularVelocity, contactPoint - (Vector3)jbody.Position);
-        var groundBody = groundCollider?.boundBody;
-        if (groundBody?.body is { } other && !groundBody.IsKinematic)
+        if (stepGroundBody is { } other)
             velocity -= (Vector3)other.Velocity + Vector3.Cross(other.AngularVelocity, contactPoint - (Vector3)other.Position);
         return velocity;
     }

@@ -47,6 +47,35 @@ public class RaycastTests
     }
 
     [Fact]
+    public void A_body_moved_by_hand_or_by_the_step_is_hit_where_it_is_now()
+    {
+        using var scene = new PhysicsScene();
+        var box = PhysicsScene.Box("Crate", new Vector3(6f, 10f, 5f), new Vector3(1f, 1f, 1f));
+        var body = box.GetComponent<Rigidbody>()!;
+        body.UseGravity = false;
+        scene.Step(1);
+        var from = new Vector3(0f, 10f, 0f);
+        Assert.False(Physics.Raycast(from, Vector3.UnitZ, 20f));
+
+        // Between steps: the ray sees the new place at once, and nothing at the old one.
+        box.Transform.Position = new Vector3(0f, 10f, 9f);
+        Assert.True(Physics.Raycast(from, Vector3.UnitZ, out var hit, 20f));
+        Assert.Equal(8.5f, hit.Distance, 1e-3f);
+        box.Transform.Position = new Vector3(6f, 10f, 9f);
+        Assert.False(Physics.Raycast(from, Vector3.UnitZ, 20f));
+
+        // Moving under its own speed, the box is met where the last step left it.
+        box.Transform.Position = new Vector3(-3f, 10f, 5f);
+        Assert.False(Physics.Raycast(from, Vector3.UnitZ, 20f));
+        body.Velocity = new Vector3(3f, 0f, 0f);
+        scene.Step(50);
+        float x = box.Transform.Position.X;
+        Assert.True(MathF.Abs(x) < 0.4f, $"the box is at x {x}, not across the ray");
+        Assert.True(Physics.Raycast(from, Vector3.UnitZ, out hit, 20f));
+        Assert.Equal(4.5f, hit.Distance, 1e-2f);
+    }
+
+    [Fact]
     public void A_ray_stops_at_its_length_and_skips_the_ignore_raycast_layer_unless_asked()
     {
         using var scene = new PhysicsScene();
@@ -136,22 +165,38 @@ public class RaycastTests
 
         var tree = scene.World.JitterWorld.DynamicTree;
         var rng = new Random(7);
-        int hits = 0;
-        for (int i = 0; i < 2000; i++)
+        int Compare(int rays)
         {
-            var origin = new Vector3(rng.NextSingle() * 40f - 20f, rng.NextSingle() * 8f - 2f, rng.NextSingle() * 40f - 20f);
-            var direction = Vector3.Normalize(new Vector3(rng.NextSingle() * 2f - 1f, rng.NextSingle() * 2f - 1.4f, rng.NextSingle() * 2f - 1f));
-            float length = 2f + rng.NextSingle() * 30f;
+            int hits = 0;
+            for (int i = 0; i < rays; i++)
+            {
+                var origin = new Vector3(rng.NextSingle() * 40f - 20f, rng.NextSingle() * 8f - 2f, rng.NextSingle() * 40f - 20f);
+                var direction = Vector3.Normalize(new Vector3(rng.NextSingle() * 2f - 1f, rng.NextSingle() * 2f - 1.4f, rng.NextSingle() * 2f - 1f));
+                float length = 2f + rng.NextSingle() * 30f;
 
-            bool ours = Physics.Raycast(origin, direction, out var hit, length);
-            bool theirs = tree.RayCast(origin, direction, length, null, r => r.Lambda > 0f, out var proxy, out JVector normal, out float lambda);
-            Assert.True(ours == theirs, $"ray {i} from {origin} along {direction}: ours {ours}, the library's {theirs}");
-            if (!ours) continue;
-            hits++;
-            Assert.Equal(lambda, hit.Distance, 1e-3f);
-            Assert.Same(PhysicsWorld.OwnerOf(proxy), hit.Collider);
-            Assert.True(Vector3.Distance(Vector3.Normalize(normal), hit.Normal) < 1e-3f, $"ray {i}: normal {hit.Normal}, the library's {(Vector3)normal}");
+                bool ours = Physics.Raycast(origin, direction, out var hit, length);
+                bool theirs = tree.RayCast(origin, direction, length, null, r => r.Lambda > 0f, out var proxy, out JVector normal, out float lambda);
+                Assert.True(ours == theirs, $"ray {i} from {origin} along {direction}: ours {ours}, the library's {theirs}");
+                if (!ours) continue;
+                hits++;
+                Assert.Equal(lambda, hit.Distance, 1e-3f);
+                Assert.Same(PhysicsWorld.OwnerOf(proxy), hit.Collider);
+                Assert.True(Vector3.Distance(Vector3.Normalize(normal), hit.Normal) < 1e-3f, $"ray {i}: normal {hit.Normal}, the library's {(Vector3)normal}");
+            }
+            return hits;
         }
-        Assert.True(hits > 500, $"only {hits} of 2000 rays hit anything");
+        int landed = Compare(2000);
+        Assert.True(landed > 500, $"only {landed} of 2000 rays hit anything");
+
+        // Rays follow the fixed mesh when it is moved, and a fixed box that comes later.
+        ground.Transform.Position = new Vector3(-2f, 0.5f, 1f);
+        ground.Transform.Rotation = Rotations.Euler(4f, -20f, 0f);
+        scene.Step(1);
+        landed = Compare(1000);
+        Assert.True(landed > 250, $"only {landed} of 1000 rays hit anything after the move");
+        PhysicsScene.Box("Late Box", new Vector3(0f, 3f, 0f), new Vector3(6f, 1f, 6f), body: false);
+        scene.Step(1);
+        landed = Compare(1000);
+        Assert.True(landed > 250, $"only {landed} of 1000 rays hit anything after the late box");
     }
 }
