@@ -23,10 +23,11 @@ public static class PhysicsBench
             int eq = arg.IndexOf('=');
             if (eq > 0) options.Settings[arg[..eq]] = arg[(eq + 1)..];
         }
-        int runs = options.Settings.TryGetValue("bench.runs", out var runText) && int.TryParse(runText, out int r) ? Math.Clamp(r, 1, 99) : 5;
+        int runs = options.Settings.TryGetValue("bench.runs", out var runText) && int.TryParse(runText, out int r) ? Math.Clamp(r, 1, 99) : 7;
 
         // A game drives for minutes, so the figure that counts is the fully compiled code's: the
-        // same race is run several times in fresh worlds and the median run is reported.
+        // same race is run seven times in fresh worlds and the median run is reported (the first,
+        // on code still being compiled, counts like the rest).
         var results = new List<RunResult>();
         for (int i = 0; i < runs; i++) results.Add(RunOnce(seconds, options));
 
