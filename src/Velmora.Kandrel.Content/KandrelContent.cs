@@ -28,8 +28,8 @@ public static class KandrelContent
         SoundLibrary.PrepareMusic();
 
         var shelf = ResourceLibrary.Of(context);
-        CarMaterials.Register(shelf, CarSpecs.Players.Length);
-        CarTemplates.Register(shelf, CarSpecs.OpponentNames);
+        CarMaterials.Register(shelf, CarBlueprints.Players.Length);
+        CarTemplates.Register(shelf, CarBlueprints.OpponentNames);
         NitroSound.Register(shelf);
         shelf.Register<GameObject>(Hud.TouchControlRig.TemplateName, Hud.TouchControlRig.BuildTemplate);
         // The menu sounds and the music tracks, by the names the audio catalogue uses.

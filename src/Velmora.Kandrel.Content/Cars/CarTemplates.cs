@@ -30,10 +30,10 @@ public static class CarTemplates
     /// <summary>Puts every player and opponent template on the shelf, each built on first use.</summary>
     public static void Register(ResourceLibrary shelf, string[] opponentNames)
     {
-        for (int i = 0; i < CarSpecs.Players.Length; i++)
+        for (int i = 0; i < CarBlueprints.Players.Length; i++)
         {
             int car = i;
-            var spec = CarSpecs.Players[car];
+            var spec = CarBlueprints.Players[car];
             shelf.Register<GameObject>(spec.TemplateName, () => BuildPlayer(shelf, car));
         }
         for (int i = 0; i < opponentNames.Length; i++)
@@ -47,7 +47,7 @@ public static class CarTemplates
 
     public static GameObject BuildPlayer(ResourceLibrary shelf, int car)
     {
-        var spec = CarSpecs.Players[car];
+        var spec = CarBlueprints.Players[car];
         var paint = new CarPaint(
             shelf.Load<Material>(CarMaterials.Body(car))!,
             shelf.Load<Material>(CarMaterials.Glass(car))!,
@@ -79,7 +79,7 @@ public static class CarTemplates
 
     public static GameObject BuildOpponent(int index, string driver)
     {
-        var spec = CarSpecs.Players[index % CarSpecs.Players.Length];
+        var spec = CarBlueprints.Players[index % CarBlueprints.Players.Length];
         string name = OpponentTemplateName(driver);
         var paint = new CarPaint(
             new Material(name + " Body") { Smoothness = 0.85f, Color = OpponentPaint[index % OpponentPaint.Length] },
@@ -88,7 +88,7 @@ public static class CarTemplates
             new Material(name + " Rim") { Smoothness = 0.9f, Color = Color.FromHex("#B8B8C0") });
         using (GameObject.BeginPrototype())
         {
-            var root = Build(spec, name, paint, index % CarSpecs.Players.Length);
+            var root = Build(spec, name, paint, index % CarBlueprints.Players.Length);
             var controller = root.GetComponent<KD_CarController>()!;
             controller.playerCar = false;
             // Names that match none of the player's dashboard widgets.
@@ -106,14 +106,14 @@ public static class CarTemplates
     }
 
     // Where the wheels sit on a car of this size: front left, front right, rear left, rear right.
-    private static float Axle(CarSpec spec) => spec.Length * 0.34f;
-    private static float Track(CarSpec spec) => spec.Width * 0.5f - 0.1f;
+    private static float Axle(CarBlueprint spec) => spec.Length * 0.34f;
+    private static float Track(CarBlueprint spec) => spec.Width * 0.5f - 0.1f;
 
     /// <summary>The model of catalogue car <paramref name="car"/> fitted over the wheels and inside the collider of its spec.</summary>
-    public static CarModel ModelFor(CarSpec spec, int car, string name) =>
+    public static CarModel ModelFor(CarBlueprint spec, int car, string name) =>
         CarModelBuilder.Build(CarShapes.Fitted(car, spec.Length, spec.Width, spec.Height, spec.WheelRadius, Axle(spec)) with { Name = name });
 
-    private static GameObject Build(CarSpec spec, string name, CarPaint paint, int car)
+    private static GameObject Build(CarBlueprint spec, string name, CarPaint paint, int car)
     {
         var root = new GameObject(name);
         var model = ModelFor(spec, car, name);
@@ -329,7 +329,7 @@ public static class CarTemplates
         flame.GetComponent<ParticleSystemRenderer>()!.Additive = true;
     }
 
-    private static void ConfigureGlow(GameObject glow, CarSpec spec, Color neon)
+    private static void ConfigureGlow(GameObject glow, CarBlueprint spec, Color neon)
     {
         // A soft pool of light under the car; the garage changes its colour.
         glow.Transform.LocalRotation = Rotations.Euler(-90f, 0, 0);

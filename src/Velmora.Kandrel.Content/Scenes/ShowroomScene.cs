@@ -10,22 +10,15 @@ public static class ShowroomScene
 {
     public static void Build(Scene scene)
     {
-        var env = RenderSettings.Current;
-        env.SkyColor = new Color(0.30f, 0.50f, 0.82f);
-        env.HorizonColor = new Color(0.80f, 0.84f, 0.88f);
-        env.GroundColor = new Color(0.42f, 0.40f, 0.38f);
-        env.FogColor = env.HorizonColor;
-        env.FogStartDistance = 18f;
-        env.FogDensity = 0.011f;
-        env.AmbientSkyColor = new Color(0.46f, 0.50f, 0.58f);
-        env.AmbientGroundColor = new Color(0.24f, 0.22f, 0.20f);
-
-        var sun = new GameObject("Sun");
-        var sunLight = sun.AddComponent<Light>();
-        sunLight.Type = LightType.Directional;
-        sunLight.Color = new Color(1f, 0.95f, 0.86f);
-        sunLight.Intensity = 1.05f;
-        sun.Transform.Rotation = Rotations.Euler(42f, 145f, 0f);
+        // Indoors-bright: a warmer floor, fog close behind the turntable.
+        Daylight.Apply(
+            fogStartDistance: 18f,
+            fogDensity: 0.011f,
+            groundColor: new Color(0.42f, 0.40f, 0.38f),
+            skyColor: new Color(0.30f, 0.50f, 0.82f),
+            horizonColor: new Color(0.80f, 0.84f, 0.88f),
+            ambientGroundColor: new Color(0.24f, 0.22f, 0.20f),
+            sunEuler: new Vector3(42f, 145f, 0f));
 
         BuildGround();
         var car = ShowroomCar.Build("Showroom Car", new Color(0.72f, 0.05f, 0.04f));

@@ -26,7 +26,7 @@ public static class TestTrackScene
 
     public static void Build(Scene scene)
     {
-        Environment();
+        Daylight.Apply();
         var t = Track;
         var materials = new TrackMaterials();
         Part("Ground", t.Ground, [materials.Ground], solid: true);
@@ -128,26 +128,6 @@ public static class TestTrackScene
         rig.interiorGlassAlpha = 0.12f;
         rig.defaultGlassAlpha = glass.Color.A;
         return rig;
-    }
-
-    private static void Environment()
-    {
-        var env = RenderSettings.Current;
-        env.SkyColor = new Color(0.32f, 0.54f, 0.86f);
-        env.HorizonColor = new Color(0.78f, 0.85f, 0.9f);
-        env.GroundColor = new Color(0.3f, 0.4f, 0.25f);
-        env.FogColor = env.HorizonColor;
-        env.FogStartDistance = 60f;
-        env.FogDensity = 0.004f;
-        env.AmbientSkyColor = new Color(0.46f, 0.5f, 0.58f);
-        env.AmbientGroundColor = new Color(0.22f, 0.24f, 0.18f);
-
-        var sun = new GameObject("Sun");
-        var light = sun.AddComponent<Light>();
-        light.Type = LightType.Directional;
-        light.Color = new Color(1f, 0.95f, 0.86f);
-        light.Intensity = 1.05f;
-        sun.Transform.Rotation = Rotations.Euler(48f, 130f, 0f);
     }
 
     private static GameObject Child(GameObject parent, string name)

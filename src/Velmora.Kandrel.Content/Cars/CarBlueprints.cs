@@ -8,7 +8,7 @@ namespace Velmora.Kandrel.Content.Cars;
 /// total over all wheels in newton-metres; mass in kilograms; grip scales the tyres' friction;
 /// the air drag is worked out from these so the car stops gaining speed at its top speed.
 /// </summary>
-public sealed record CarSpec(
+public sealed record CarBlueprint(
     string TemplateName,
     SpeedType Unit,
     float TopSpeed,
@@ -29,9 +29,9 @@ public sealed record CarSpec(
 }
 
 /// <summary>The six cars of the garage, in catalogue order, and the eleven opponents.</summary>
-public static class CarSpecs
+public static class CarBlueprints
 {
-    public static readonly CarSpec[] Players =
+    public static readonly CarBlueprint[] Players =
     [
         new("Car - Kestrel Hatch", SpeedType.KilometerPerHour, 175f, 1500f, CarDriveType.FrontWheelDrive, 1100f, 1.3f, 3.9f, 1.75f, 1.45f, 0.31f, 5, 15f, 400f) { DragTrim = 0.8f },
         new("Car - Vanta Coupe", SpeedType.MilesPerHour, 125f, 2100f, CarDriveType.RearWheelDrive, 1250f, 1.35f, 4.3f, 1.8f, 1.3f, 0.33f, 5, 10f, 500f) { DragTrim = 0.85f },
