@@ -70,6 +70,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
     private readonly MeshShader lit;
     private readonly MeshShader unlit;
+    private readonly Shader depthShader;
+    private readonly RMaterial depthMaterial;
     private readonly Shader skyShader;
     private readonly RMaterial skyMaterial;
     private readonly int skyInvViewProj, skyViewPos, skyTop, skyHorizon, skyGround, skySunDir, skySunColor;
@@ -102,6 +104,9 @@ internal sealed unsafe class SceneRenderer : IDisposable
     {
         lit = new MeshShader(Shaders.MeshVertex, Shaders.LitFragment);
         unlit = new MeshShader(Shaders.MeshVertex, Shaders.UnlitFragment);
+        depthShader = Raylib.LoadShaderFromMemory(Shaders.MeshVertex, Shaders.DepthFragment);
+        depthMaterial = Raylib.LoadMaterialDefault();
+        depthMaterial.Shader = depthShader;
         skyShader = Raylib.LoadShaderFromMemory(Shaders.SkyVertex, Shaders.SkyFragment);
         skyMaterial = Raylib.LoadMaterialDefault();
         skyMaterial.Shader = skyShader;
@@ -247,7 +252,16 @@ internal sealed unsafe class SceneRenderer : IDisposable
         Rlgl.EnableBackfaceCulling();
         // Near things first, and the sky after them, so hidden pixels fail the depth test before shading.
         opaque.Sort(nearestFirst);
+        // Layered surfaces (road over ground, kerbs over road) defeat near-first order, and every
+        // hidden pixel would run the full lighting; laying the depth down first shades each pixel once.
+        bool depthFirst = opaque.Count > 1;
+        if (depthFirst) DrawDepthPass();
         foreach (var item in opaque) DrawItemNow(item, invert);
+        if (depthFirst)
+        {
+            Rlgl.DrawRenderBatchActive();
+            Rlgl.EnableDepthMask();
+        }
         if (camera.ClearFlags == CameraClearFlags.Skybox) DrawSky(env, viewProjection, eye, sun, sunColor);
 
         if (transparent.Count > 0)
@@ -286,6 +300,17 @@ internal sealed unsafe class SceneRenderer : IDisposable
         ComposeEffects(useMotion ? motion!.BlurAmount : 0f, useBlur ? blur : null, screenWidth, screenHeight,
             new Rectangle(vx, screenHeight - (vy + vh), vw, vh));
         return useMotion;
+    }
+
+    private void DrawDepthPass()
+    {
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.ColorMask(false, false, false, false);
+        foreach (var item in opaque) Raylib.DrawMesh(item.Buffer.Mesh, depthMaterial, Matrix4x4.Transpose(item.World));
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.ColorMask(true, true, true, true);
+        // The colour pass only meets depths already written.
+        Rlgl.DisableDepthMask();
     }
 
     private void SetBlend(bool additive)
@@ -648,6 +673,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         Raylib.UnloadShader(lit.Shader);
         Raylib.UnloadShader(unlit.Shader);
         Raylib.UnloadShader(skyShader);
+        Raylib.UnloadShader(depthShader);
         Raylib.UnloadShader(blurShader);
     }
 }
