@@ -15,7 +15,7 @@ public static class PhysicsBench
 
     public static int Run(string[] args)
     {
-        // Arguments: simulated seconds, then settings such as physics.substeps=2.
+        // Arguments: simulated seconds, then settings such as physics.substeps=2 or bench.runs=5.
         float seconds = args.Length > 0 && float.TryParse(args[0], System.Globalization.CultureInfo.InvariantCulture, out var s) ? s : 60f;
         var options = new EngineOptions { LogToStandardError = false };
         foreach (var arg in args.Skip(1))
@@ -23,6 +23,50 @@ public static class PhysicsBench
             int eq = arg.IndexOf('=');
             if (eq > 0) options.Settings[arg[..eq]] = arg[(eq + 1)..];
         }
+        int runs = options.Settings.TryGetValue("bench.runs", out var runText) && int.TryParse(runText, out int r) ? Math.Clamp(r, 1, 99) : 7;
+
+        // A game drives for minutes, so the figure that counts is the fully compiled code's: the
+        // same race is run seven times in fresh worlds and the median run is reported (the first,
+        // on code still being compiled, counts like the rest).
+        var results = new List<RunResult>();
+        for (int i = 0; i < runs; i++) results.Add(RunOnce(seconds, options));
+
+        var first = results[0];
+        bool repeated = results.TrueForAll(x => x.Laps == first.Laps && x.Hits == first.Hits && x.Casts == first.Casts);
+        double wall = Median(results.ConvertAll(x => x.WallSeconds));
+        double bytes = results.Max(x => (double)x.Bytes / x.Steps);
+        Console.WriteLine($"12 cars, 24 sensors each, {seconds:F0} simulated s ({first.Steps} steps, {first.Substeps} substeps each): " +
+            $"{seconds / wall:F0} simulated s per wall s, {bytes:F1} bytes allocated per step, " +
+            $"{first.Laps:F2} laps per car, {first.Hits} sensor hits of {first.Casts} casts");
+        // On a busy machine the wall clock also counts time the thread waited for a core.
+        if (results.TrueForAll(x => x.CpuSeconds > 0))
+        {
+            double cpu = Median(results.ConvertAll(x => x.CpuSeconds));
+            Console.WriteLine($"stepping thread on a core for {cpu:F2} s: {seconds / cpu:F0} simulated s per second of its own time");
+        }
+        Console.WriteLine($"median of {runs} runs, each a fresh world warmed up for 5 s; per run (wall / own core, simulated s per s): " +
+            string.Join(", ", results.Select(x => $"{seconds / x.WallSeconds:F0}/{(x.CpuSeconds > 0 ? (seconds / x.CpuSeconds).ToString("F0") : "-")}")) +
+            "; the worst run's bytes per step are shown");
+        if (!repeated)
+        {
+            Console.WriteLine("runs differ in laps or sensor hits: the simulation did not repeat itself");
+            return 1;
+        }
+        return 0;
+    }
+
+    private readonly record struct RunResult(int Steps, int Substeps, double WallSeconds, double CpuSeconds, long Bytes, float Laps, int Hits, int Casts);
+
+    private static double Median(List<double> values)
+    {
+        values.Sort();
+        int n = values.Count;
+        return n % 2 == 1 ? values[n / 2] : 0.5 * (values[n / 2 - 1] + values[n / 2]);
+    }
+
+    private static RunResult RunOnce(float seconds, EngineOptions options)
+    {
+        BenchSensor.Casts = BenchSensor.Hits = 0;
         using var host = new HeadlessHost(options: options, frameTime: 0.02f);
         BuildTrack();
         for (int i = 0; i < 12; i++)
@@ -47,18 +91,13 @@ public static class PhysicsBench
         watch.Stop();
         long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
         // Read after the allocation count: reading the clock file allocates.
-        long cpu = ThreadCpuNanoseconds() - cpuBefore;
+        long cpuAfter = ThreadCpuNanoseconds();
         int taken = physics.StepCount - stepsBefore;
 
         float laps = 0f;
         foreach (var driver in GameObject.FindObjectsOfType<BenchDriver>()) laps += driver.Distance / (MathF.Tau * TrackRadius);
-        Console.WriteLine($"12 cars, 24 sensors each, {seconds:F0} simulated s ({taken} steps, {physics.SubstepCount} substeps each): " +
-            $"{seconds / watch.Elapsed.TotalSeconds:F0} simulated s per wall s, {(double)bytes / taken:F1} bytes allocated per step, " +
-            $"{laps / 12f:F2} laps per car, {BenchSensor.Hits} sensor hits of {BenchSensor.Casts} casts");
-        // On a busy machine the wall clock also counts time the thread waited for a core.
-        if (cpuBefore >= 0 && cpu > 0)
-            Console.WriteLine($"stepping thread on a core for {cpu / 1e9:F2} s: {seconds / (cpu / 1e9):F0} simulated s per second of its own time");
-        return 0;
+        double cpu = cpuBefore >= 0 && cpuAfter > cpuBefore ? (cpuAfter - cpuBefore) / 1e9 : -1;
+        return new RunResult(taken, physics.SubstepCount, watch.Elapsed.TotalSeconds, cpu, bytes, laps / 12f, BenchSensor.Hits, BenchSensor.Casts);
     }
 
     /// <summary>Time the calling thread has run on a core, in nanoseconds (Linux); -1 elsewhere.</summary>

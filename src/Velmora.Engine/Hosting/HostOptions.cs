@@ -30,7 +30,6 @@ public sealed class HostOptions
           --screenshot FILE   save the last frame as PNG before quitting (window only)
           --no-vsync          do not wait for the display's refresh
           --fullscreen        start in full screen (F11 toggles)
-          --autoplay          let the computer drive the player's car
           --audio-out FILE    write what the mixer produced to a WAV file
           --help              show this text
         """;

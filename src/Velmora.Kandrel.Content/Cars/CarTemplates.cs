@@ -1,17 +1,31 @@
 using Velmora.Engine;
 using Velmora.Engine.UI;
 using Velmora.Kandrel;
+using Velmora.Kandrel.Content.Models;
+using ModelMaterials = Velmora.Kandrel.Content.Models.CarMaterials;
 
 namespace Velmora.Kandrel.Content.Cars;
 
 /// <summary>
 /// Builds the drivable car templates: body with its collider and rigid body (frozen until a race
 /// releases it), four wheel colliders with their wheels, wheel effects, smoke, skid trail, nitro
-/// flame and neon glow. Player cars draw with the garage's shared materials.
+/// flame and neon glow, and the car's own low-poly model with its cabin for the helmet view.
+/// Player cars draw with the garage's shared materials.
 /// </summary>
 public static class CarTemplates
 {
     public const string SkidTrailName = "Skid Trail";
+
+    /// <summary>The body object: its collider, and the renderer of the paint, glass, trim and lamps.</summary>
+    public const string BodyName = "Body";
+
+    /// <summary>The body renderer's slot of the tail lamps, which a brake light lights on its own car.</summary>
+    public const int BrakeLampSlot = CarBodySlots.TailLamps;
+
+    public const string DriverEyeName = "Driver Eye";
+    public const string InteriorName = "Interior";
+    public const string RearMirrorName = "Rear View Mirror";
+    public const string SideMirrorsName = "Side Mirrors";
 
     /// <summary>Puts every player and opponent template on the shelf, each built on first use.</summary>
     public static void Register(ResourceLibrary shelf, string[] opponentNames)
@@ -41,7 +55,7 @@ public static class CarTemplates
             shelf.Load<Material>(CarMaterials.Rim(car))!) { Neon = NeonDefaults[car % NeonDefaults.Length] };
         using (GameObject.BeginPrototype())
         {
-            var root = Build(spec, spec.TemplateName, paint, car % 2 == 1 || car >= 3);
+            var root = Build(spec, spec.TemplateName, paint, car);
             var controller = root.GetComponent<KD_CarController>()!;
             controller.playerCar = true;
             return root;
@@ -74,7 +88,7 @@ public static class CarTemplates
             new Material(name + " Rim") { Smoothness = 0.9f, Color = Color.FromHex("#B8B8C0") });
         using (GameObject.BeginPrototype())
         {
-            var root = Build(spec, name, paint, index % 3 == 0);
+            var root = Build(spec, name, paint, index % CarSpecs.Players.Length);
             var controller = root.GetComponent<KD_CarController>()!;
             controller.playerCar = false;
             // Names that match none of the player's dashboard widgets.
@@ -91,9 +105,19 @@ public static class CarTemplates
         public Color Neon { get; init; } = new(0f, 0.75f, 1f);
     }
 
-    private static GameObject Build(CarSpec spec, string name, CarPaint paint, bool spoiler)
+    // Where the wheels sit on a car of this size: front left, front right, rear left, rear right.
+    private static float Axle(CarSpec spec) => spec.Length * 0.34f;
+    private static float Track(CarSpec spec) => spec.Width * 0.5f - 0.1f;
+
+    /// <summary>The model of catalogue car <paramref name="car"/> fitted over the wheels and inside the collider of its spec.</summary>
+    public static CarModel ModelFor(CarSpec spec, int car, string name) =>
+        CarModelBuilder.Build(CarShapes.Fitted(car, spec.Length, spec.Width, spec.Height, spec.WheelRadius, Axle(spec)) with { Name = name });
+
+    private static GameObject Build(CarSpec spec, string name, CarPaint paint, int car)
     {
         var root = new GameObject(name);
+        var model = ModelFor(spec, car, name);
+        var own = ModelMaterials.For(model.Shape);
 
         // The first particle system under the car is the one its wheels smoke with.
         var smoke = Child(root, "Tyre Smoke", Vector3.Zero);
@@ -107,21 +131,19 @@ public static class CarTemplates
         body.Constraints = RigidbodyConstraints.FreezeAll;
 
         float rideHeight = spec.WheelRadius * 0.55f;
-        var shell = Child(root, "Body", new Vector3(0, rideHeight, 0));
+        var shell = Child(root, BodyName, new Vector3(0, rideHeight, 0));
         var collider = shell.AddComponent<BoxCollider>();
         collider.Center = new Vector3(0, spec.Height * 0.32f, 0);
         collider.Size = new Vector3(spec.Width, spec.Height * 0.64f, spec.Length);
-        shell.AddComponent<MeshFilter>().SharedMesh = CarMeshes.Body(spec, spoiler);
-        var bodyRenderer = shell.AddComponent<MeshRenderer>();
-        bodyRenderer.SharedMaterials = [paint.Body, paint.Glass];
-
-        var lamps = Child(shell, "Lamps", Vector3.Zero);
-        lamps.AddComponent<MeshFilter>().SharedMesh = CarMeshes.Lamps(spec);
-        lamps.AddComponent<MeshRenderer>().SharedMaterials =
-        [
-            new Material(name + " Head Lamps", ShaderKind.Unlit) { Color = new Color(1f, 0.95f, 0.85f) },
-            new Material(name + " Tail Lamps", ShaderKind.Unlit) { Color = new Color(0.75f, 0.05f, 0.05f) },
-        ];
+        // The model stands on the car's ground origin; the body object rides higher, so its mesh drops back down.
+        shell.AddComponent<MeshFilter>().SharedMesh = Lowered(model.Body, rideHeight);
+        var slots = new Material[CarBodySlots.Count];
+        slots[CarBodySlots.Paint] = paint.Body;
+        slots[CarBodySlots.Glass] = paint.Glass;
+        slots[CarBodySlots.Trim] = own.Trim;
+        slots[CarBodySlots.Headlamps] = own.Headlamps;
+        slots[CarBodySlots.TailLamps] = own.TailLamps;
+        shell.AddComponent<MeshRenderer>().SharedMaterials = slots;
 
         var glow = Child(root, PlayableVehicles.GlowObjectName, new Vector3(0, 0.05f, 0));
         ConfigureGlow(glow, spec, paint.Neon);
@@ -167,10 +189,7 @@ public static class CarTemplates
         aero.dragCoefficient = CarAerodynamics.CoefficientFor(topGearForce, RollingShare * spec.Mass * 9.81f, spec.TopSpeed * toMetresPerSecond) * spec.DragTrim;
 
         var trail = BuildSkidTrail();
-        var wheelMesh = CarMeshes.Wheel(spec.WheelRadius, 0.24f);
-        var calliperMesh = CarMeshes.Calliper(spec.WheelRadius);
-        var tyre = new Material(name + " Tyre") { Color = Color.FromHex("#1A1A1A"), Smoothness = 0.15f };
-        float axle = spec.Length * 0.34f, track = spec.Width * 0.5f - 0.1f;
+        float axle = Axle(spec), track = Track(spec);
         Vector3[] corners = [new(-track, spec.WheelRadius, axle), new(track, spec.WheelRadius, axle), new(-track, spec.WheelRadius, -axle), new(track, spec.WheelRadius, -axle)];
         string[] names = ["Front Left", "Front Right", "Rear Left", "Rear Right"];
         for (int i = 0; i < 4; i++)
@@ -193,17 +212,53 @@ public static class CarTemplates
             effects.SkidTrailPrefab = trail.Transform;
 
             var visual = Child(root, "Wheel " + names[i], corners[i]);
-            visual.AddComponent<MeshFilter>().SharedMesh = wheelMesh;
-            visual.AddComponent<MeshRenderer>().SharedMaterials = [tyre, paint.Rim];
-            var calliper = Child(visual, "Calliper", new Vector3(i % 2 == 0 ? 0.06f : -0.06f, 0, 0));
-            calliper.AddComponent<MeshFilter>().SharedMesh = calliperMesh;
+            visual.AddComponent<MeshFilter>().SharedMesh = model.Wheel;
+            var wheelSlots = new Material[WheelSlots.Count];
+            wheelSlots[WheelSlots.Tyre] = own.Tyre;
+            wheelSlots[WheelSlots.Rim] = paint.Rim;
+            visual.AddComponent<MeshRenderer>().SharedMaterials = wheelSlots;
+            var calliper = Child(visual, "Calliper", Vector3.Zero);
+            calliper.AddComponent<MeshFilter>().SharedMesh = model.Calliper;
             calliper.AddComponent<MeshRenderer>().SharedMaterial = paint.Brake;
+            var mount = calliper.AddComponent<BrakeCalliper>();
+            mount.wheel = wheel;
+            mount.rightSide = i % 2 == 1;
 
             controller.m_WheelColliders[i] = wheel;
             controller.m_WheelMeshes[i] = visual;
             controller.m_WheelEffects[i] = effects;
         }
+
+        Cabin(root, model, own, paint.Body);
         return root;
+    }
+
+    // Dashboard, seats, steering wheel and mirrors for the helmet view, and the point the helmet camera looks from.
+    private static void Cabin(GameObject root, CarModel model, ModelMaterials own, Material paint)
+    {
+        var interior = Part(root, InteriorName, model.Interior, own.Interior);
+        var steering = Part(interior, "Steering Wheel", model.SteeringWheel, own.Interior);
+        steering.Transform.LocalPosition = model.SteeringWheelCenter;
+        steering.Transform.LocalRotation = Rotations.Euler(22f, 0, 0);
+        Part(root, RearMirrorName, model.RearMirror, own.Trim);
+        Part(root, SideMirrorsName, model.SideMirrors, paint);
+        Child(root, DriverEyeName, model.DriverEye);
+    }
+
+    private static GameObject Part(GameObject parent, string name, Mesh mesh, Material material)
+    {
+        var part = Child(parent, name, Vector3.Zero);
+        part.AddComponent<MeshFilter>().SharedMesh = mesh;
+        part.AddComponent<MeshRenderer>().SharedMaterial = material;
+        return part;
+    }
+
+    private static Mesh Lowered(Mesh mesh, float drop)
+    {
+        var down = new Vector3(0, drop, 0);
+        mesh.Vertices = mesh.Vertices.Select(v => v - down).ToArray();
+        mesh.RecalculateBounds();
+        return mesh;
     }
 
     // Rolling resistance of the tyres as a share of the car's weight.

@@ -174,12 +174,15 @@ public static class CarModelBuilder
         return b.ToMesh("Wheel");
     }
 
-    /// <summary>A brake calliper gripping the disc ahead of the axle, on the outer side of a left wheel.</summary>
+    /// <summary>
+    /// A brake calliper gripping the disc ahead of the axle, on the outer side of a left wheel,
+    /// standing just proud of the tyre's face so it shows between the spokes.
+    /// </summary>
     public static Mesh Calliper(float radius, float width)
     {
         var b = new LowPolyBuilder(1);
         var q = Rotations.Euler(-40f, 0, 0);
-        var at = Vector3.Transform(new Vector3(-width * 0.2f, 0, radius * 0.42f), q) with { X = -width * 0.2f };
+        var at = Vector3.Transform(new Vector3(0, 0, radius * 0.42f), q) with { X = -width * 0.5f };
         b.Box(0, at, new Vector3(0.07f, radius * 0.45f, 0.12f), q);
         return b.ToMesh("Brake Calliper");
     }

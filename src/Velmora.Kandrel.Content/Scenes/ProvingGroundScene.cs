@@ -22,6 +22,7 @@ public static class ProvingGroundScene
 
     public static void Build(Scene scene)
     {
+        Daylight();
         var asphalt = new Material("Proving Asphalt") { Color = Color.FromHex("#3B3D40"), Smoothness = 0.2f };
         var pad = new Material("Proving Skid Pad") { Color = Color.FromHex("#55585C"), Smoothness = 0.3f };
         var ramp = new Material("Proving Ramp") { Color = Color.FromHex("#B8862B"), Smoothness = 0.3f };
@@ -59,6 +60,23 @@ public static class ProvingGroundScene
         camera.Transform.Position = Start + new Vector3(0, 3f, -9f);
         camera.Transform.LookAt(Start + new Vector3(0, 1f, 0));
         if (car is not null) camera.AddComponent<ProvingGroundCamera>().target = car.Transform;
+    }
+
+    // A clear midday sky and a sun low enough to model the cars' bodies.
+    private static void Daylight()
+    {
+        var env = RenderSettings.Current;
+        env.SkyColor = new Color(0.32f, 0.54f, 0.86f);
+        env.HorizonColor = new Color(0.78f, 0.85f, 0.9f);
+        env.FogColor = env.HorizonColor;
+        env.AmbientSkyColor = new Color(0.46f, 0.5f, 0.58f);
+        env.AmbientGroundColor = new Color(0.22f, 0.24f, 0.18f);
+        var sun = new GameObject("Sun");
+        var light = sun.AddComponent<Light>();
+        light.Type = LightType.Directional;
+        light.Color = new Color(1f, 0.95f, 0.86f);
+        light.Intensity = 1.05f;
+        sun.Transform.Rotation = Rotations.Euler(48f, 130f, 0f);
     }
 
     private static GameObject Slab(string name, Vector3 centre, Vector3 size, Material material)

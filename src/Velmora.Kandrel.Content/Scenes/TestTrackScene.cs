@@ -52,8 +52,7 @@ public static class TestTrackScene
             control.Enabled = false;
             var controller = car.GetComponent<KD_CarController>()!;
             nitro = controller.nitroDuration;
-            var (model, visuals, glass) = DressCar(car, number);
-            AttachCameraRig(car, model, visuals, glass);
+            AttachCameraRig(car);
         }
 
         RaceHud.Build(nitro, ControlsHint);
@@ -63,47 +62,35 @@ public static class TestTrackScene
     }
 
     /// <summary>
-    /// Puts the car's own model over the template's wheels: the catalogue car's shape, in the
-    /// garage's shared paint and glass, with a cabin for the helmet view.
-    /// </summary>
-    private static (CarModel model, CarVisuals visuals, Material glass) DressCar(GameObject car, int number)
-    {
-        var spec = CarSpecs.Players[number % CarSpecs.Players.Length];
-        var shell = car.Transform.Find("Body")!.GameObject;
-        var renderer = shell.GetComponent<MeshRenderer>()!;
-        var paint = renderer.PeekMaterial(0)!;
-        var glass = renderer.PeekMaterial(1)!;
-        renderer.Visible = false;
-        if (shell.Transform.Find("Lamps") is { } lamps) lamps.GameObject.SetActive(false);
-
-        var controller = car.GetComponent<KD_CarController>()!;
-        float axle = controller.m_WheelMeshes[0] is { } front ? front.Transform.LocalPosition.Z : spec.Length * 0.34f;
-        var shape = CarShapes.Fitted(number, spec.Length, spec.Width, spec.Height, spec.WheelRadius, axle);
-        var model = CarModelBuilder.Build(shape);
-        return (model, CarVisuals.Dress(car, model, paint, glass), glass);
-    }
-
-    /// <summary>
     /// Hangs the chase camera rig, the helmet and look-back cameras and the player arrow on the
     /// player's car, tuned for a car of this size.
     /// </summary>
-    public static KD_CarCamera AttachCameraRig(GameObject car, CarModel model, CarVisuals visuals, Material glass)
+    public static KD_CarCamera AttachCameraRig(GameObject car)
     {
-        var s = model.Shape;
+        // Size, glass, driver's eye and mirrors all come from the car's own template.
+        var body = car.Transform.Find(CarTemplates.BodyName)!;
+        var glass = body.GetComponent<MeshRenderer>()!.PeekMaterial(CarBodySlots.Glass)!;
+        var shell = body.GetComponent<MeshFilter>()!.SharedMesh!;
+        float height = body.LocalPosition.Y + shell.BoundsMax.Y;
+        float length = shell.BoundsMax.Z - shell.BoundsMin.Z;
+        var eye = car.Transform.Find(CarTemplates.DriverEyeName)!.LocalPosition;
+        var rearMirror = car.Transform.Find(CarTemplates.RearMirrorName)?.GameObject;
+        var sideMirrors = car.Transform.Find(CarTemplates.SideMirrorsName)?.GameObject;
+
         var arrow = Child(car, "Player Arrow");
-        arrow.Transform.LocalPosition = new Vector3(0, s.Height + 0.7f, -0.2f);
+        arrow.Transform.LocalPosition = new Vector3(0, height + 0.7f, -0.2f);
         arrow.Transform.LocalScale = new Vector3(0.7f);
         arrow.AddComponent<MeshFilter>().SharedMesh = CarModelBuilder.PlayerArrow();
         arrow.AddComponent<MeshRenderer>().SharedMaterial = new Material("Player Arrow", ShaderKind.Unlit) { Color = new Color(1f, 0.75f, 0.1f) };
 
         var helmet = Child(car, "Helmet Camera").AddComponent<Camera>();
-        helmet.Transform.LocalPosition = model.DriverEye;
+        helmet.Transform.LocalPosition = eye;
         helmet.FieldOfView = 70f;
         helmet.NearClip = 0.05f;
         helmet.GameObject.SetActive(false);
 
         var lookBack = Child(car, "Look Back Camera").AddComponent<Camera>();
-        lookBack.Transform.LocalPosition = new Vector3(0, s.Height + 0.5f, s.Length * 0.5f + 0.3f);
+        lookBack.Transform.LocalPosition = new Vector3(0, height + 0.5f, length * 0.5f + 0.3f);
         lookBack.Transform.LocalRotation = Rotations.Euler(8f, 180f, 0);
         lookBack.FieldOfView = 65f;
         lookBack.Depth = 1f;
@@ -123,10 +110,10 @@ public static class TestTrackScene
         rig.carCamera = chaseCamera;
         rig.helmetCamera = helmet;
         rig.lookBackCamera = lookBack;
-        rig.interiorCameraComponents = [visuals.RearMirror, visuals.SideMirrors, null];
+        rig.interiorCameraComponents = [rearMirror, sideMirrors, null];
         rig.glassMaterial = glass;
-        rig.distance = s.Length * 1.3f;
-        rig.height = rig.normalHeight = s.Height + 0.6f;
+        rig.distance = length * 1.3f;
+        rig.height = rig.normalHeight = height + 0.6f;
         rig.nitroHeightMultiplier = 0.6f;
         rig.rotationDamping = 3.5f;
         rig.heightDamping = 2.5f;

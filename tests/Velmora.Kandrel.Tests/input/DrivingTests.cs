@@ -82,7 +82,8 @@ public sealed class DrivingTests
         using var host = new HeadlessHost(KandrelContent.Install, frameTime: 0.02f);
         var input = KDT_PlayerPrefs.inputData;
         input.useMobileController = true;
-        input.mobileController = Resources.Load<GameObject>(Content.Hud.TouchControlRig.TemplateName);
+        // The input data names the rig on the shelf, so races and free roam find it as this track does.
+        Assert.Same(Resources.Load<GameObject>(Content.Hud.TouchControlRig.TemplateName), input.mobileController);
         PlayerPrefs.SetInt("Mobile Steering Type", 2);
         KD_CrossPlatformInputManager.SwitchActiveInputMethod(KD_CrossPlatformInputManager.ActiveInputMethod.Touch);
         host.LoadScene(TestTrackScene.Name);
@@ -100,5 +101,19 @@ public sealed class DrivingTests
         host.Step(100);
         var car = host.Find(TestTrackScene.PlayerName)!;
         Assert.True(ForwardSpeed(car) > 5f, $"forward speed {ForwardSpeed(car)}");
+    }
+
+    [Fact]
+    public void The_helmet_camera_sits_at_the_driver_eye_of_the_car_and_the_helmet_view_shows_its_mirrors()
+    {
+        var (host, car) = TestTrack();
+        using (host)
+        {
+            var rig = car.GetComponentInChildren<KD_CarCamera>()!;
+            Assert.Equal(car.Transform.Find(Content.Cars.CarTemplates.DriverEyeName)!.LocalPosition, rig.helmetCamera!.Transform.LocalPosition);
+            Assert.Same(car.Transform.Find(Content.Cars.CarTemplates.RearMirrorName)!.GameObject, rig.interiorCameraComponents[0]);
+            Assert.Same(car.Transform.Find(Content.Cars.CarTemplates.SideMirrorsName)!.GameObject, rig.interiorCameraComponents[1]);
+            Assert.Same(KDT_PlayerPrefs.playableVehicles.glassMaterial[0], rig.glassMaterial);
+        }
     }
 }

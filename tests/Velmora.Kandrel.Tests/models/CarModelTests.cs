@@ -60,24 +60,4 @@ public sealed class CarModelTests
         Assert.Equal(looks.Count, looks.Select(l => l.BodyColor).Distinct().Count());
         Assert.Same(CarShapes.ForCar(1), CarShapes.ForCar(1 + CarShapes.All.Count));
     }
-
-    [Fact]
-    public void The_visuals_hang_four_wheels_in_drive_order_and_share_the_paint()
-    {
-        using var host = new HeadlessHost();
-        host.Context.Scenes.Registry.Register("Cars", _ =>
-        {
-            var shape = CarShapes.Muscle;
-            var materials = CarMaterials.For(shape);
-            var model = CarModelBuilder.Build(shape);
-            var a = CarVisuals.Attach(new GameObject("A"), model, materials);
-            var b = CarVisuals.Attach(new GameObject("B"), model, materials);
-            Assert.Equal(["Wheel FL", "Wheel FR", "Wheel RL", "Wheel RR"], a.Wheels.Select(w => w.Name));
-            materials.Paint.Color = Color.Blue;
-            Assert.Equal(Color.Blue, b.Body.GetComponent<MeshRenderer>()!.SharedMaterial!.Color);
-            Assert.Equal(CarBodySlots.Count, a.Body.GetComponent<MeshRenderer>()!.MaterialCount);
-        });
-        host.LoadScene("Cars");
-        Assert.NotNull(host.Find("Rear View Mirror"));
-    }
 }
