@@ -127,22 +127,34 @@ internal unsafe struct VertexArrays
     }
 }
 
-/// <summary>GPU copies of the engine's meshes, one buffer per sub-mesh, refreshed when a mesh's version changes.</summary>
+/// <summary>
+/// GPU copies of the engine's meshes, refreshed when a mesh's version changes. Each sub-mesh is
+/// one buffer, except that a large fixed mesh (a whole circuit's road, walls or trees) is cut
+/// into ground cells, so the renderer can skip the cells out of view and draw the rest near first.
+/// </summary>
 internal sealed unsafe class GpuMeshes : IDisposable
 {
+    /// <summary>The side of a ground cell, in metres.</summary>
+    internal const float CellSize = 40f;
+
+    /// <summary>Fewer triangles than this are not worth more than one draw.</summary>
+    internal const int MinTrianglesToSplit = 256;
+
     private sealed class Entry
     {
         public int Version = -1;
-        public GpuBuffer[] SubMeshes = [];
+        public GpuBuffer[][] SubMeshes = [];
         public int LastUsedFrame;
     }
 
     private readonly Dictionary<Engine.Mesh, Entry> entries = new(ReferenceEqualityComparer.Instance);
     private readonly List<Engine.Mesh> stale = new();
+    private readonly Dictionary<(int, int), List<int>> cells = new();
+    private readonly List<List<int>> cellOrder = new();
     private int frame;
 
-    /// <summary>The GPU buffers of a mesh, uploading it first when it is new or changed.</summary>
-    public GpuBuffer[] Get(Engine.Mesh mesh)
+    /// <summary>The GPU buffers of a mesh (per sub-mesh, its cells), uploading it first when it is new or changed.</summary>
+    public GpuBuffer[][] Get(Engine.Mesh mesh)
     {
         if (!entries.TryGetValue(mesh, out var e))
         {
@@ -167,28 +179,30 @@ internal sealed unsafe class GpuMeshes : IDisposable
             if (frame - e.LastUsedFrame > 600) stale.Add(mesh);
         foreach (var mesh in stale)
         {
-            foreach (var b in entries[mesh].SubMeshes) b.Dispose();
+            Release(entries[mesh]);
             entries.Remove(mesh);
         }
         stale.Clear();
     }
 
-    private static void Upload(Engine.Mesh mesh, Entry e)
+    private static void Release(Entry e)
+    {
+        foreach (var chunks in e.SubMeshes)
+            foreach (var b in chunks) b.Dispose();
+        e.SubMeshes = [];
+    }
+
+    private void Upload(Engine.Mesh mesh, Entry e)
     {
         int subs = mesh.SubMeshCount;
-        if (e.SubMeshes.Length != subs)
-        {
-            foreach (var b in e.SubMeshes) b.Dispose();
-            e.SubMeshes = new GpuBuffer[subs];
-            for (int i = 0; i < subs; i++) e.SubMeshes[i] = new GpuBuffer();
-        }
         var verts = mesh.Vertices;
-        var normals = mesh.Normals;
-        var uv = mesh.UV;
-        var colors = mesh.Colors;
-        bool hasNormals = normals.Length == verts.Length;
-        bool hasUv = uv.Length == verts.Length;
-        bool hasColors = colors.Length == verts.Length;
+        // A mesh rewritten every frame (skid marks) keeps its buffers and is never cut up.
+        bool keep = mesh.IsDynamic && e.SubMeshes.Length == subs && Array.TrueForAll(e.SubMeshes, c => c.Length == 1);
+        if (!keep)
+        {
+            Release(e);
+            e.SubMeshes = new GpuBuffer[subs][];
+        }
         for (int s = 0; s < subs; s++)
         {
             var tris = mesh.GetTriangles(s);
@@ -201,25 +215,90 @@ internal sealed unsafe class GpuMeshes : IDisposable
                     break;
                 }
             }
-            var dst = e.SubMeshes[s].Begin(n, mesh.IsDynamic);
-            for (int i = 0; i < n; i += 3)
+            if (keep)
             {
-                // The engine's front faces wind clockwise on screen, OpenGL's counter-clockwise.
-                int a = tris[i], b = tris[i + 2], c = tris[i + 1];
-                Vector3 flat = default;
-                if (!hasNormals) flat = Rotations.NormalizedOrZero(Vector3.Cross(verts[c] - verts[a], verts[b] - verts[a]));
-                dst.Set(i, verts[a], hasNormals ? normals[a] : flat, hasUv ? uv[a] : Vector2.Zero, hasColors ? colors[a] : Color.White);
-                dst.Set(i + 1, verts[b], hasNormals ? normals[b] : flat, hasUv ? uv[b] : Vector2.Zero, hasColors ? colors[b] : Color.White);
-                dst.Set(i + 2, verts[c], hasNormals ? normals[c] : flat, hasUv ? uv[c] : Vector2.Zero, hasColors ? colors[c] : Color.White);
+                Fill(e.SubMeshes[s][0], mesh, tris, 0, n, dynamic: true);
+                continue;
             }
-            e.SubMeshes[s].End(mesh.IsDynamic);
+            var groups = mesh.IsDynamic ? null : SplitIntoCells(verts, tris, n);
+            if (groups is null)
+            {
+                var b = new GpuBuffer();
+                Fill(b, mesh, tris, 0, n, mesh.IsDynamic);
+                e.SubMeshes[s] = [b];
+                continue;
+            }
+            var chunks = new GpuBuffer[groups.Count];
+            for (int g = 0; g < groups.Count; g++)
+            {
+                chunks[g] = new GpuBuffer();
+                var picked = groups[g].ToArray();
+                Fill(chunks[g], mesh, picked, 0, picked.Length, dynamic: false);
+            }
+            e.SubMeshes[s] = chunks;
         }
+    }
+
+    /// <summary>The triangle indices of each ground cell, or null when the sub-mesh is small enough to draw whole.</summary>
+    private List<List<int>>? SplitIntoCells(Vector3[] verts, int[] tris, int n)
+    {
+        if (n / 3 < MinTrianglesToSplit) return null;
+        var min = new Vector2(float.MaxValue);
+        var max = new Vector2(float.MinValue);
+        for (int i = 0; i < n; i++)
+        {
+            var p = new Vector2(verts[tris[i]].X, verts[tris[i]].Z);
+            min = Vector2.Min(min, p);
+            max = Vector2.Max(max, p);
+        }
+        var size = max - min;
+        if (size.X < CellSize * 1.5f && size.Y < CellSize * 1.5f) return null;
+
+        cells.Clear();
+        cellOrder.Clear();
+        for (int i = 0; i < n; i += 3)
+        {
+            var centre = (verts[tris[i]] + verts[tris[i + 1]] + verts[tris[i + 2]]) / 3f;
+            var key = ((int)MathF.Floor((centre.X - min.X) / CellSize), (int)MathF.Floor((centre.Z - min.Y) / CellSize));
+            if (!cells.TryGetValue(key, out var list))
+            {
+                list = new List<int>();
+                cells[key] = list;
+                cellOrder.Add(list);
+            }
+            list.Add(tris[i]);
+            list.Add(tris[i + 1]);
+            list.Add(tris[i + 2]);
+        }
+        return cellOrder.Count > 1 ? new List<List<int>>(cellOrder) : null;
+    }
+
+    private static void Fill(GpuBuffer buffer, Engine.Mesh mesh, int[] tris, int first, int n, bool dynamic)
+    {
+        var verts = mesh.Vertices;
+        var normals = mesh.Normals;
+        var uv = mesh.UV;
+        var colors = mesh.Colors;
+        bool hasNormals = normals.Length == verts.Length;
+        bool hasUv = uv.Length == verts.Length;
+        bool hasColors = colors.Length == verts.Length;
+        var dst = buffer.Begin(n, dynamic);
+        for (int i = 0; i < n; i += 3)
+        {
+            // The engine's front faces wind clockwise on screen, OpenGL's counter-clockwise.
+            int a = tris[first + i], b = tris[first + i + 2], c = tris[first + i + 1];
+            Vector3 flat = default;
+            if (!hasNormals) flat = Rotations.NormalizedOrZero(Vector3.Cross(verts[c] - verts[a], verts[b] - verts[a]));
+            dst.Set(i, verts[a], hasNormals ? normals[a] : flat, hasUv ? uv[a] : Vector2.Zero, hasColors ? colors[a] : Color.White);
+            dst.Set(i + 1, verts[b], hasNormals ? normals[b] : flat, hasUv ? uv[b] : Vector2.Zero, hasColors ? colors[b] : Color.White);
+            dst.Set(i + 2, verts[c], hasNormals ? normals[c] : flat, hasUv ? uv[c] : Vector2.Zero, hasColors ? colors[c] : Color.White);
+        }
+        buffer.End(dynamic);
     }
 
     public void Dispose()
     {
-        foreach (var e in entries.Values)
-            foreach (var b in e.SubMeshes) b.Dispose();
+        foreach (var e in entries.Values) Release(e);
         entries.Clear();
     }
 }

@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using Raylib_cs;
 using RColor = Raylib_cs.Color;
 using RMaterial = Raylib_cs.Material;
@@ -21,6 +22,11 @@ internal sealed unsafe class SceneRenderer : IDisposable
         public RMaterial Material;
         public int BaseColor, Emission, Smoothness, Opaque, ViewPos, FogColor, FogStart, FogDensity;
         public int SunDir, SunColor, AmbientSky, AmbientGround, SkyColor, PointCount, PointPos, PointColor;
+
+        // The surface last given to the shader, so a run of draws in one material uploads it once.
+        public Material? LastMaterial;
+        public int LastVersion;
+        public bool LastBlended;
 
         public MeshShader(string vs, string fs)
         {
@@ -58,6 +64,16 @@ internal sealed unsafe class SceneRenderer : IDisposable
         public int Compare(DrawItem a, DrawItem b) => (a.Distance - a.Buffer.Radius).CompareTo(b.Distance - b.Buffer.Radius);
     }
 
+    private sealed class ByMaterial : IComparer<DrawItem>
+    {
+        public int Compare(DrawItem a, DrawItem b)
+        {
+            int order = ((int)a.Material.Shader).CompareTo((int)b.Material.Shader);
+            if (order == 0) order = RuntimeHelpers.GetHashCode(a.Material).CompareTo(RuntimeHelpers.GetHashCode(b.Material));
+            return order != 0 ? order : a.Distance.CompareTo(b.Distance);
+        }
+    }
+
     private sealed class ByDepth : IComparer<Camera>
     {
         // Cameras that draw into pictures go first, so the screen cameras and widgets show this frame's picture.
@@ -70,6 +86,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
     private readonly MeshShader lit;
     private readonly MeshShader unlit;
+    private readonly Shader depthShader;
+    private readonly RMaterial depthMaterial;
     private readonly Shader skyShader;
     private readonly RMaterial skyMaterial;
     private readonly int skyInvViewProj, skyViewPos, skyTop, skyHorizon, skyGround, skySunDir, skySunColor;
@@ -82,6 +100,11 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private int frameNumber;
     private readonly List<DrawItem> opaque = new(256);
     private readonly List<DrawItem> transparent = new(64);
+    private readonly List<DrawItem> large = new(64);
+    private readonly ByMaterial byMaterial = new();
+
+    /// <summary>Objects at least this big (a road cell, the ground, a wall run) get the depth pass.</summary>
+    private const float LargeRadius = 4f;
     private readonly List<Camera> cameras = new();
     private readonly List<ICameraCallbacks> callbacks = new();
     private readonly List<Light> pointLights = new();
@@ -102,6 +125,9 @@ internal sealed unsafe class SceneRenderer : IDisposable
     {
         lit = new MeshShader(Shaders.MeshVertex, Shaders.LitFragment);
         unlit = new MeshShader(Shaders.MeshVertex, Shaders.UnlitFragment);
+        depthShader = Raylib.LoadShaderFromMemory(Shaders.MeshVertex, Shaders.DepthFragment);
+        depthMaterial = Raylib.LoadMaterialDefault();
+        depthMaterial.Shader = depthShader;
         skyShader = Raylib.LoadShaderFromMemory(Shaders.SkyVertex, Shaders.SkyFragment);
         skyMaterial = Raylib.LoadMaterialDefault();
         skyMaterial.Shader = skyShader;
@@ -247,7 +273,18 @@ internal sealed unsafe class SceneRenderer : IDisposable
         Rlgl.EnableBackfaceCulling();
         // Near things first, and the sky after them, so hidden pixels fail the depth test before shading.
         opaque.Sort(nearestFirst);
-        foreach (var item in opaque) DrawItemNow(item, invert);
+        // Layered surfaces (road over ground, kerbs over road) defeat near-first order, so the
+        // large ones lay their depth down first and then light only the pixels that show; small
+        // parts (a car's pieces) draw near first as they are, which costs fewer draws than a second pass.
+        large.Clear();
+        foreach (var item in opaque)
+            if (item.Radius >= LargeRadius) large.Add(item);
+        if (large.Count > 0) DrawDepthPass();
+        foreach (var item in opaque)
+            if (item.Radius < LargeRadius) DrawItemNow(item, invert);
+        // Depth is settled for these, so their order only decides how often the material changes.
+        large.Sort(byMaterial);
+        foreach (var item in large) DrawItemNow(item, invert);
         if (camera.ClearFlags == CameraClearFlags.Skybox) DrawSky(env, viewProjection, eye, sun, sunColor);
 
         if (transparent.Count > 0)
@@ -288,6 +325,15 @@ internal sealed unsafe class SceneRenderer : IDisposable
         return useMotion;
     }
 
+    private void DrawDepthPass()
+    {
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.ColorMask(false, false, false, false);
+        foreach (var item in large) Raylib.DrawMesh(item.Buffer.Mesh, depthMaterial, Matrix4x4.Transpose(item.World));
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.ColorMask(true, true, true, true);
+    }
+
     private void SetBlend(bool additive)
     {
         // Alpha stays 1 in the picture, so screenshots and render targets come out opaque.
@@ -312,6 +358,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
     private void SetFrameUniforms(MeshShader s, SceneLighting env, Vector3 eye, Vector3 sun, Vector3 sunColor, EngineContext context, Camera camera)
     {
+        s.LastMaterial = null;
         SetVec3(s.Shader, s.ViewPos, eye);
         SetVec3(s.Shader, s.FogColor, Rgb(env.FogColor));
         SetFloat(s.Shader, s.FogStart, env.FogStartDistance);
@@ -419,18 +466,20 @@ internal sealed unsafe class SceneRenderer : IDisposable
             MathF.Max(new Vector3(world.M21, world.M22, world.M23).Length(), new Vector3(world.M31, world.M32, world.M33).Length()));
         for (int s = 0; s < buffers.Length; s++)
         {
-            var b = buffers[s];
-            if (b.IsEmpty) continue;
-            var centre = Vector3.Transform(b.Center, world);
-            float radius = b.Radius * scale;
-            float distance = Vector3.Distance(centre, eye);
-            if (distance - radius > reach || !InFrustum(centre, radius)) continue;
             // A mesh with more sub-meshes than materials draws the extra ones with the last material.
             var material = r.PeekMaterial(Math.Min(s, r.MaterialCount - 1));
             if (material is null) continue;
-            var item = new DrawItem { Buffer = b, Material = material, World = world, Distance = distance, Centre = centre, Radius = radius };
-            if (material.Transparent) transparent.Add(item);
-            else opaque.Add(item);
+            foreach (var b in buffers[s])
+            {
+                if (b.IsEmpty) continue;
+                var centre = Vector3.Transform(b.Center, world);
+                float radius = b.Radius * scale;
+                float distance = Vector3.Distance(centre, eye);
+                if (distance - radius > reach || !InFrustum(centre, radius)) continue;
+                var item = new DrawItem { Buffer = b, Material = material, World = world, Distance = distance, Centre = centre, Radius = radius };
+                if (material.Transparent) transparent.Add(item);
+                else opaque.Add(item);
+            }
         }
     }
 
@@ -438,7 +487,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
     {
         if (material is null || mesh.Vertices.Length == 0) return;
         var buffers = meshes.Get(mesh);
-        var b = buffers[0];
+        if (buffers.Length == 0 || buffers[0].Length == 0) return;
+        var b = buffers[0][0];
         if (b.IsEmpty) return;
         float distance = Vector3.Distance(b.Center, eye);
         if (distance - b.Radius > reach || !InFrustum(b.Center, b.Radius)) return;
@@ -498,19 +548,26 @@ internal sealed unsafe class SceneRenderer : IDisposable
         bool isParticle = item.Particles;
         var s = m.Shader == ShaderKind.Lit ? lit : unlit;
         if (s == lit) SetObjectLights(item.Centre, item.Radius);
-        var color = m.BaseColor;
-        if (m.Shader == ShaderKind.Unlit && !isParticle)
-        {
-            var t = m.Tint;
-            color = new Color(color.R * t.R, color.G * t.G, color.B * t.B, color.A * t.A);
-        }
-        if (isParticle) color = Color.White;
-        Raylib.SetShaderValue(s.Shader, s.BaseColor, new Vector4(color.R, color.G, color.B, color.A), ShaderUniformDataType.Vec4);
-        var e = m.Emission;
-        SetVec3(s.Shader, s.Emission, new Vector3(e.R, e.G, e.B));
-        SetFloat(s.Shader, s.Smoothness, m.Smoothness);
         bool blended = m.Transparent || item.TwoSided;
-        SetFloat(s.Shader, s.Opaque, blended ? 0f : 1f);
+        if (isParticle || m != s.LastMaterial || m.Version != s.LastVersion || blended != s.LastBlended)
+        {
+            var color = m.BaseColor;
+            if (m.Shader == ShaderKind.Unlit && !isParticle)
+            {
+                var t = m.Tint;
+                color = new Color(color.R * t.R, color.G * t.G, color.B * t.B, color.A * t.A);
+            }
+            if (isParticle) color = Color.White;
+            Raylib.SetShaderValue(s.Shader, s.BaseColor, new Vector4(color.R, color.G, color.B, color.A), ShaderUniformDataType.Vec4);
+            var e = m.Emission;
+            SetVec3(s.Shader, s.Emission, new Vector3(e.R, e.G, e.B));
+            SetFloat(s.Shader, s.Smoothness, m.Smoothness);
+            SetFloat(s.Shader, s.Opaque, blended ? 0f : 1f);
+            // Particles tint by vertex, so the next surface must upload its own colour again.
+            s.LastMaterial = isParticle ? null : m;
+            s.LastVersion = m.Version;
+            s.LastBlended = blended;
+        }
         RTexture texture = m.MainTexture is { } tex ? GpuTextures.Get(tex) : isParticle ? GpuTextures.SoftDot : GpuTextures.White;
         s.Material.Maps[(int)MaterialMapIndex.Albedo].Texture = texture;
         s.Material.Maps[(int)MaterialMapIndex.Albedo].Color = RColor.White;
@@ -648,6 +705,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         Raylib.UnloadShader(lit.Shader);
         Raylib.UnloadShader(unlit.Shader);
         Raylib.UnloadShader(skyShader);
+        Raylib.UnloadShader(depthShader);
         Raylib.UnloadShader(blurShader);
     }
 }

@@ -18,6 +18,8 @@ internal static class Shaders
         out vec2 fragTexCoord;
         out vec4 fragColor;
         out vec3 fragNormal;
+        // The depth pass and the colour pass must land on the very same depths.
+        invariant gl_Position;
         void main()
         {
             fragPosition = vec3(matModel * vec4(vertexPosition, 1.0));
@@ -120,6 +122,16 @@ internal static class Shaders
         {
             vec4 c = texture(texture0, fragTexCoord) * baseColor * fragColor;
             finalColor = vec4(applyFog(c.rgb + emission), mix(c.a, 1.0, opaque));
+        }
+        """;
+
+    // The depth pass writes no colour; only the depth test needs it to exist.
+    public const string DepthFragment = """
+        #version 330
+        out vec4 finalColor;
+        void main()
+        {
+            finalColor = vec4(0.0);
         }
         """;
 
