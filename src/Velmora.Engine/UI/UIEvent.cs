@@ -33,7 +33,8 @@ public class UIEvent
 
     public void Invoke()
     {
-        UIEventCalls.InvokePersistent(persistent, null);
+        if (persistent.Count > 0) UIEventCalls.InvokePersistent(persistent, null);
+        if (listeners.Count == 0) return;
         // A listener may add or remove listeners; the ones present at the start all run.
         var snapshot = listeners.ToArray();
         foreach (var l in snapshot) UIEventCalls.Guard(l);
@@ -59,7 +60,9 @@ public class UIEvent<T>
 
     public void Invoke(T value)
     {
-        UIEventCalls.InvokePersistent(persistent, value);
+        // Sliders on the dashboard change every frame with nobody listening: that must cost nothing.
+        if (persistent.Count > 0) UIEventCalls.InvokePersistent(persistent, value);
+        if (listeners.Count == 0) return;
         var snapshot = listeners.ToArray();
         foreach (var l in snapshot) UIEventCalls.Guard(l, value);
     }

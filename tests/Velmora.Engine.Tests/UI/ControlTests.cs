@@ -25,6 +25,18 @@ public class ControlTests
     }
 
     [Fact]
+    public void A_dashboard_slider_that_nobody_listens_to_changes_without_allocating()
+    {
+        Slider slider = null!;
+        using var ui = new UiFixture(f => slider = MakeSlider(f.Root));
+        slider.WholeNumbers = false;
+        slider.Value = 1f;
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 1000; i++) slider.Value = i % 10 * 0.9f;
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+    }
+
+    [Fact]
     public void Dragging_a_whole_number_slider_moves_its_value_in_steps()
     {
         Slider slider = null!;
