@@ -129,7 +129,7 @@ public static unsafe class DesktopHost
                             $"{Raylib.GetFPS()} fps   median {stats.Percentile(50):F2} ms   p99 {stats.Percentile(99):F2} ms");
                         overlayAt = now;
                     }
-                    DrawOverlay(font, overlay);
+                    DrawOverlay(font, overlay, h);
                 }
                 if (last && options.Screenshot is { } file)
                 {
@@ -250,18 +250,22 @@ public static unsafe class DesktopHost
 
     private static Font? LoadOverlayFont()
     {
-        const string dejavu = "/usr/share/fonts/truetype/dejavu/DejaVuSansMono.ttf";
-        if (!File.Exists(dejavu)) return null;
-        var font = Raylib.LoadFontEx(dejavu, 18, null, 0);
+        // The game's own font, shipped beside the assemblies; the system's is only a fallback.
+        string bundled = Path.Combine(AppContext.BaseDirectory, "Content", "Fonts", "DejaVuSans.ttf");
+        string path = File.Exists(bundled) ? bundled : "/usr/share/fonts/truetype/dejavu/DejaVuSansMono.ttf";
+        if (!File.Exists(path)) return null;
+        var font = Raylib.LoadFontEx(path, 18, null, 0);
         return font.Texture.Id != 0 ? font : null;
     }
 
-    private static void DrawOverlay(Font? font, string text)
+    // Bottom-left, where the game's own read-outs and help strips do not sit.
+    private static void DrawOverlay(Font? font, string text, int screenHeight)
     {
         var size = font is { } f ? Raylib.MeasureTextEx(f, text, 18, 0) : new Vector2(Raylib.MeasureText(text, 18), 18);
-        Raylib.DrawRectangle(8, 8, (int)size.X + 16, (int)size.Y + 10, new RColor(0, 0, 0, 150));
-        if (font is { } ff) Raylib.DrawTextEx(ff, text, new Vector2(16, 13), 18, 0, RColor.RayWhite);
-        else Raylib.DrawText(text, 16, 13, 18, RColor.RayWhite);
+        int top = screenHeight - (int)size.Y - 18;
+        Raylib.DrawRectangle(8, top, (int)size.X + 16, (int)size.Y + 10, new RColor(0, 0, 0, 150));
+        if (font is { } ff) Raylib.DrawTextEx(ff, text, new Vector2(16, top + 5), 18, 0, RColor.RayWhite);
+        else Raylib.DrawText(text, 16, top + 5, 18, RColor.RayWhite);
     }
 
     // A small picture of a red car on a blue disc, drawn in code.
