@@ -1,5 +1,6 @@
 using Velmora.Engine;
 using Velmora.Engine.UI;
+using Velmora.Kandrel.Content.Hud;
 
 namespace Velmora.Kandrel.Content.Scenes;
 
@@ -10,10 +11,7 @@ namespace Velmora.Kandrel.Content.Scenes;
 /// </summary>
 public static class WidgetGalleryScene
 {
-    private static readonly Color Ink = Color.FromHex("#F2F4F8");
-    private static readonly Color Muted = Color.FromHex("#9AA3B5");
     private static readonly Color PanelColour = Color.FromHex("#1B1F2AEE");
-    private static readonly Color Accent = Color.FromHex("#FFB020");
     private static readonly Color ButtonBlue = Color.FromHex("#2F6FE4");
     private static readonly Color ButtonGreen = Color.FromHex("#24A865");
 
@@ -29,15 +27,15 @@ public static class WidgetGalleryScene
         scaler.MatchWidthOrHeight = 0.5f;
         var root = canvasObject.Transform;
 
-        var background = Child("Background", root);
+        var background = HudParts.Child("Background", root);
         RectTransform.Of(background).Fill();
         var backdrop = background.AddComponent<Image>();
         backdrop.Texture = Gradient(Color.FromHex("#161B26"), Color.FromHex("#0B0D12"));
         backdrop.RaycastTarget = false;
 
-        var title = Label(root, "Widget Gallery", 64, Ink, TextAnchor.MiddleLeft, FontStyle.Bold);
+        var title = Label(root, "Widget Gallery", 64, HudParts.Ink, TextAnchor.MiddleLeft, FontStyle.Bold);
         RectTransform.Of(title.GameObject).Place(new Vector2(0, 1), new Vector2(60, -30), new Vector2(900, 90), new Vector2(0, 1));
-        var subtitle = Label(root, "Every control of the game's menus and HUD, laid out from a 1920 × 1080 reference.", 24, Muted, TextAnchor.MiddleLeft);
+        var subtitle = Label(root, "Every control of the game's menus and HUD, laid out from a 1920 × 1080 reference.", 24, HudParts.Muted, TextAnchor.MiddleLeft);
         RectTransform.Of(subtitle.GameObject).Place(new Vector2(0, 1), new Vector2(62, -112), new Vector2(1200, 40), new Vector2(0, 1));
 
         var driver = canvasObject.AddComponent<GalleryDriver>();
@@ -58,18 +56,18 @@ public static class WidgetGalleryScene
         float y = -70f;
         foreach (int size in sizes)
         {
-            var t = Label(panel, size >= 110 ? $"{size}" : size >= 48 ? $"{size} Kandrel" : $"{size} Kandrel $1,500", size, size >= 110 ? Accent : Ink, TextAnchor.UpperLeft);
+            var t = Label(panel, size >= 110 ? $"{size}" : size >= 48 ? $"{size} Kandrel" : $"{size} Kandrel $1,500", size, size >= 110 ? HudParts.Accent : HudParts.Ink, TextAnchor.UpperLeft);
             t.HorizontalOverflow = HorizontalWrapMode.Overflow;
             RectTransform.Of(t.GameObject).Place(new Vector2(0, 1), new Vector2(24, y), new Vector2(520, size * 1.2f), new Vector2(0, 1));
             y -= size * 1.05f + 6f;
         }
-        var fit = Label(panel, "Shrinks to fit its box", 80, Ink, TextAnchor.MiddleCenter);
+        var fit = Label(panel, "Shrinks to fit its box", 80, HudParts.Ink, TextAnchor.MiddleCenter);
         fit.ResizeTextForBestFit = true;
         fit.ResizeTextMinSize = 10;
         fit.ResizeTextMaxSize = 80;
         fit.HorizontalOverflow = HorizontalWrapMode.Overflow;
         var fitRect = RectTransform.Of(fit.GameObject).Place(new Vector2(0, 0), new Vector2(24, 20), new Vector2(240, 60), Vector2.Zero);
-        var fitBox = Child("Fit Box", panel);
+        var fitBox = HudParts.Child("Fit Box", panel);
         RectTransform.Of(fitBox).Place(new Vector2(0, 0), new Vector2(24, 20), fitRect.SizeDelta, Vector2.Zero);
         var box = fitBox.AddComponent<Image>();
         box.Color = new Color(1, 1, 1, 0.06f);
@@ -99,7 +97,7 @@ public static class WidgetGalleryScene
                 if (i == 0) button.OnClick.AddPersistent(driver, nameof(GalleryDriver.CountClick));
             }
         }
-        driver.ClickLabel = Label(panel, "Clicks: 0", 22, Muted, TextAnchor.MiddleRight);
+        driver.ClickLabel = Label(panel, "Clicks: 0", 22, HudParts.Muted, TextAnchor.MiddleRight);
         RectTransform.Of(driver.ClickLabel.GameObject).Place(new Vector2(1, 1), new Vector2(-24, -16), new Vector2(300, 34), new Vector2(1, 1));
     }
 
@@ -109,21 +107,21 @@ public static class WidgetGalleryScene
         Heading(panel, "Slider, toggles, drop-down, scrollbar");
 
         // Slider with a fill and a handle, whole numbers 0..10.
-        var sliderObject = Child("Volume Slider", panel);
+        var sliderObject = HudParts.Child("Volume Slider", panel);
         RectTransform.Of(sliderObject).Place(new Vector2(0, 1), new Vector2(24, -90), new Vector2(400, 36), new Vector2(0, 1));
         var track = sliderObject.AddComponent<Image>();
         track.Color = Color.FromHex("#2A3142");
-        var fillArea = Child("Fill Area", sliderObject.Transform);
+        var fillArea = HudParts.Child("Fill Area", sliderObject.Transform);
         RectTransform.Of(fillArea).Fill();
-        var fill = Child("Fill", fillArea.Transform);
+        var fill = HudParts.Child("Fill", fillArea.Transform);
         var fillRect = RectTransform.Of(fill).Fill();
-        fill.AddComponent<Image>().Color = Accent;
-        var handleArea = Child("Handle Area", sliderObject.Transform);
+        fill.AddComponent<Image>().Color = HudParts.Accent;
+        var handleArea = HudParts.Child("Handle Area", sliderObject.Transform);
         RectTransform.Of(handleArea).Stretch(Vector2.Zero, Vector2.One, new Vector2(14, 0), new Vector2(-14, 0));
-        var handle = Child("Handle", handleArea.Transform);
+        var handle = HudParts.Child("Handle", handleArea.Transform);
         var handleRect = RectTransform.Of(handle);
         handleRect.SizeDelta = new Vector2(28, 16);
-        handle.AddComponent<Image>().Color = Ink;
+        handle.AddComponent<Image>().Color = HudParts.Ink;
         var slider = sliderObject.AddComponent<Slider>();
         slider.FillRect = fillRect;
         slider.HandleRect = handleRect;
@@ -132,7 +130,7 @@ public static class WidgetGalleryScene
         slider.WholeNumbers = true;
         slider.SetValueWithoutNotify(6);
         slider.OnValueChanged.AddPersistent(driver, nameof(GalleryDriver.ShowSlider));
-        driver.SliderLabel = Label(panel, "Sensitivity 6", 24, Ink, TextAnchor.MiddleLeft);
+        driver.SliderLabel = Label(panel, "Sensitivity 6", 24, HudParts.Ink, TextAnchor.MiddleLeft);
         RectTransform.Of(driver.SliderLabel.GameObject).Place(new Vector2(0, 1), new Vector2(440, -90), new Vector2(140, 36), new Vector2(0, 1));
 
         // Three toggles in a group and one on its own.
@@ -147,25 +145,25 @@ public static class WidgetGalleryScene
         MakeToggle(panel, "Vibrate", new Vector2(24, -220)).SetIsOnWithoutNotify(true);
 
         // Drop-down of steering types.
-        var dropObject = Child("Steering Dropdown", panel);
+        var dropObject = HudParts.Child("Steering Dropdown", panel);
         RectTransform.Of(dropObject).Place(new Vector2(0, 1), new Vector2(24, -290), new Vector2(340, 60), new Vector2(0, 1));
         dropObject.AddComponent<Image>().Color = Color.FromHex("#2A3142");
-        var caption = Label(dropObject.Transform, "", 26, Ink, TextAnchor.MiddleLeft);
+        var caption = Label(dropObject.Transform, "", 26, HudParts.Ink, TextAnchor.MiddleLeft);
         RectTransform.Of(caption.GameObject).Stretch(Vector2.Zero, Vector2.One, new Vector2(18, 0), new Vector2(-50, 0));
-        var arrow = Label(dropObject.Transform, "▼", 22, Muted, TextAnchor.MiddleCenter);
+        var arrow = Label(dropObject.Transform, "▼", 22, HudParts.Muted, TextAnchor.MiddleCenter);
         RectTransform.Of(arrow.GameObject).Place(new Vector2(1, 0.5f), new Vector2(-26, 0), new Vector2(40, 40));
         var dropdown = dropObject.AddComponent<Dropdown>();
         dropdown.CaptionText = caption;
         dropdown.AddOptions(["Steering wheel", "Tilt the device", "Touch buttons"]);
 
         // Scrollbar with a handle a quarter of the track.
-        var barObject = Child("Scrollbar", panel);
+        var barObject = HudParts.Child("Scrollbar", panel);
         RectTransform.Of(barObject).Place(new Vector2(0, 1), new Vector2(24, -390), new Vector2(540, 30), new Vector2(0, 1));
         barObject.AddComponent<Image>().Color = Color.FromHex("#2A3142");
-        var barHandle = Child("Handle", barObject.Transform);
+        var barHandle = HudParts.Child("Handle", barObject.Transform);
         var barHandleRect = RectTransform.Of(barHandle);
         barHandleRect.SizeDelta = Vector2.Zero;
-        barHandle.AddComponent<Image>().Color = Muted;
+        barHandle.AddComponent<Image>().Color = HudParts.Muted;
         var bar = barObject.AddComponent<Scrollbar>();
         bar.HandleRect = barHandleRect;
         bar.TargetGraphic = barHandle.GetComponent<Image>();
@@ -173,10 +171,10 @@ public static class WidgetGalleryScene
         bar.SetValueWithoutNotify(0.35f);
 
         // A pad with event-trigger entries that reports presses and drags.
-        var pad = Child("Touch Pad", panel);
+        var pad = HudParts.Child("Touch Pad", panel);
         RectTransform.Of(pad).Place(new Vector2(0, 1), new Vector2(24, -450), new Vector2(540, 96), new Vector2(0, 1));
         pad.AddComponent<Image>().Color = Color.FromHex("#222838");
-        var padLabel = Label(pad.Transform, "Event trigger: press or drag here", 24, Muted, TextAnchor.MiddleCenter);
+        var padLabel = Label(pad.Transform, "Event trigger: press or drag here", 24, HudParts.Muted, TextAnchor.MiddleCenter);
         RectTransform.Of(padLabel.GameObject).Fill();
         var trigger = pad.AddComponent<EventTrigger>();
         trigger.Add(EventTriggerType.PointerDown, _ => padLabel.Value = "Pointer down");
@@ -189,24 +187,24 @@ public static class WidgetGalleryScene
         var panel = Panel(root, "Images", new Vector2(1270, -460), new Vector2(590, 570));
         Heading(panel, "Images, fills, canvas group");
 
-        var picture = Child("Picture", panel);
+        var picture = HudParts.Child("Picture", panel);
         RectTransform.Of(picture).Place(new Vector2(0, 1), new Vector2(24, -70), new Vector2(160, 160), new Vector2(0, 1));
         picture.AddComponent<Image>().Texture = Checker();
 
-        var wheel = Child("Drift Wheel", panel);
+        var wheel = HudParts.Child("Drift Wheel", panel);
         RectTransform.Of(wheel).Place(new Vector2(0, 1), new Vector2(300, -150), new Vector2(160, 160), new Vector2(0.5f, 0.5f));
         var wheelImage = wheel.AddComponent<Image>();
-        wheelImage.Color = Accent;
+        wheelImage.Color = HudParts.Accent;
         wheelImage.Texture = Ring();
         wheelImage.Type = ImageType.Filled;
         wheelImage.FillMethod = FillMethod.Radial360;
         wheelImage.FillAmount = 0.7f;
         driver.Wheel = wheelImage;
 
-        var loadingBack = Child("Loading Bar Back", panel);
+        var loadingBack = HudParts.Child("Loading Bar Back", panel);
         RectTransform.Of(loadingBack).Place(new Vector2(0, 1), new Vector2(24, -270), new Vector2(540, 28), new Vector2(0, 1));
         loadingBack.AddComponent<Image>().Color = Color.FromHex("#2A3142");
-        var loading = Child("Loading Bar", loadingBack.Transform);
+        var loading = HudParts.Child("Loading Bar", loadingBack.Transform);
         RectTransform.Of(loading).Fill();
         var loadingImage = loading.AddComponent<Image>();
         loadingImage.Color = ButtonGreen;
@@ -214,22 +212,22 @@ public static class WidgetGalleryScene
         loadingImage.FillAmount = 0.65f;
         driver.LoadingBar = loadingImage;
 
-        var faded = Child("Faded Panel", panel);
+        var faded = HudParts.Child("Faded Panel", panel);
         RectTransform.Of(faded).Place(new Vector2(0, 1), new Vector2(24, -330), new Vector2(540, 110), new Vector2(0, 1));
         faded.AddComponent<Image>().Color = ButtonBlue;
         var group = faded.AddComponent<CanvasGroup>();
         group.Alpha = 0.45f;
         group.BlocksRaycasts = false;
-        var fadedText = Label(faded.Transform, "Canvas group at 45% alpha, lets the pointer through", 24, Ink, TextAnchor.MiddleCenter);
+        var fadedText = Label(faded.Transform, "Canvas group at 45% alpha, lets the pointer through", 24, HudParts.Ink, TextAnchor.MiddleCenter);
         RectTransform.Of(fadedText.GameObject).Stretch(Vector2.Zero, Vector2.One, new Vector2(16, 0), new Vector2(-16, 0));
 
         // The race countdown's look: each number starts big and shrinks every frame.
-        var countdown = Label(panel, "3", 150, Ink, TextAnchor.MiddleCenter, FontStyle.Bold);
+        var countdown = Label(panel, "3", 150, HudParts.Ink, TextAnchor.MiddleCenter, FontStyle.Bold);
         countdown.HorizontalOverflow = HorizontalWrapMode.Overflow;
         RectTransform.Of(countdown.GameObject).Place(new Vector2(0, 1), new Vector2(110, -495), new Vector2(200, 120));
         driver.Countdown = countdown;
 
-        var rotated = Label(panel, "Turned text", 34, Accent, TextAnchor.MiddleCenter, FontStyle.Bold);
+        var rotated = Label(panel, "Turned text", 34, HudParts.Accent, TextAnchor.MiddleCenter, FontStyle.Bold);
         RectTransform.Of(rotated.GameObject).Place(new Vector2(0, 1), new Vector2(380, -500), new Vector2(300, 50));
         rotated.Transform.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, 8f * Mathf.Deg2Rad);
     }
@@ -237,10 +235,10 @@ public static class WidgetGalleryScene
     private static void BuildMotion(Transform root, GalleryDriver driver)
     {
         // A badge that pulses through an animator, and a banner that slides in with an animation clip.
-        var badge = Child("New Badge", root);
+        var badge = HudParts.Child("New Badge", root);
         RectTransform.Of(badge).Place(new Vector2(1, 1), new Vector2(-90, -80), new Vector2(150, 60));
         badge.AddComponent<Image>().Color = Color.FromHex("#E5484D");
-        var badgeText = Label(badge.Transform, "NEW", 32, Ink, TextAnchor.MiddleCenter, FontStyle.Bold);
+        var badgeText = Label(badge.Transform, "NEW", 32, HudParts.Ink, TextAnchor.MiddleCenter, FontStyle.Bold);
         RectTransform.Of(badgeText.GameObject).Fill();
         var pulse = new AnimationClip("Pulse") { WrapMode = WrapMode.PingPong }
             .Add(AnimatedProperty.LocalScale, Curve.EaseInOut(0f, 1f, 0.6f, 1.15f));
@@ -249,10 +247,10 @@ public static class WidgetGalleryScene
         controller.AddState("Pulse", pulse).AddTransition("Idle").When("Pulse", AnimatorConditionMode.IfNot);
         badge.AddComponent<Animator>().Controller = controller;
 
-        var banner = Child("Slide Banner", root);
+        var banner = HudParts.Child("Slide Banner", root);
         RectTransform.Of(banner).Place(new Vector2(0.5f, 1), new Vector2(330, -35), new Vector2(640, 70), new Vector2(0.5f, 1));
         banner.AddComponent<Image>().Color = PanelColour;
-        var bannerText = Label(banner.Transform, "Animation clip: sliding in...", 26, Ink, TextAnchor.MiddleCenter);
+        var bannerText = Label(banner.Transform, "Animation clip: sliding in...", 26, HudParts.Ink, TextAnchor.MiddleCenter);
         RectTransform.Of(bannerText.GameObject).Fill();
         var slide = new AnimationClip("Show")
             .Add(AnimatedProperty.AnchoredPositionY, Curve.EaseInOut(0f, 120f, 0.8f, -35f))
@@ -265,17 +263,9 @@ public static class WidgetGalleryScene
 
     // Building blocks.
 
-    private static GameObject Child(string name, Transform parent)
-    {
-        var obj = new GameObject(name);
-        obj.Transform.SetParent(parent, false);
-        RectTransform.Of(obj);
-        return obj;
-    }
-
     private static Transform Panel(Transform root, string name, Vector2 topLeft, Vector2 size)
     {
-        var panel = Child(name, root);
+        var panel = HudParts.Child(name, root);
         RectTransform.Of(panel).Place(new Vector2(0, 1), topLeft, size, new Vector2(0, 1));
         var image = panel.AddComponent<Image>();
         image.Color = PanelColour;
@@ -284,13 +274,13 @@ public static class WidgetGalleryScene
 
     private static void Heading(Transform panel, string text)
     {
-        var t = Label(panel, text, 26, Muted, TextAnchor.MiddleLeft, FontStyle.Bold);
+        var t = Label(panel, text, 26, HudParts.Muted, TextAnchor.MiddleLeft, FontStyle.Bold);
         RectTransform.Of(t.GameObject).Place(new Vector2(0, 1), new Vector2(24, -14), new Vector2(900, 40), new Vector2(0, 1));
     }
 
     private static Text Label(Transform parent, string value, int size, Color colour, TextAnchor alignment, FontStyle style = FontStyle.Normal)
     {
-        var obj = Child("Text", parent);
+        var obj = HudParts.Child("Text", parent);
         var text = obj.AddComponent<Text>();
         text.Value = value;
         text.FontSize = size;
@@ -302,7 +292,7 @@ public static class WidgetGalleryScene
 
     private static Button MakeButton(Transform parent, string caption, Color colour, Vector2 topLeft, Vector2 size)
     {
-        var obj = Child($"{caption} Button", parent);
+        var obj = HudParts.Child($"{caption} Button", parent);
         RectTransform.Of(obj).Place(new Vector2(0, 1), topLeft, size, new Vector2(0, 1));
         var image = obj.AddComponent<Image>();
         image.Color = colour;
@@ -317,24 +307,24 @@ public static class WidgetGalleryScene
             ColorMultiplier = 1f,
             FadeDuration = 0.1f,
         };
-        var text = Label(obj.Transform, caption, 26, Ink, TextAnchor.MiddleCenter, FontStyle.Bold);
+        var text = Label(obj.Transform, caption, 26, HudParts.Ink, TextAnchor.MiddleCenter, FontStyle.Bold);
         RectTransform.Of(text.GameObject).Fill();
         return button;
     }
 
     private static Toggle MakeToggle(Transform parent, string caption, Vector2 topLeft)
     {
-        var obj = Child($"{caption} Toggle", parent);
+        var obj = HudParts.Child($"{caption} Toggle", parent);
         RectTransform.Of(obj).Place(new Vector2(0, 1), topLeft, new Vector2(170, 44), new Vector2(0, 1));
-        var box = Child("Box", obj.Transform);
+        var box = HudParts.Child("Box", obj.Transform);
         RectTransform.Of(box).Place(new Vector2(0, 0.5f), Vector2.Zero, new Vector2(40, 40));
         var boxImage = box.AddComponent<Image>();
         boxImage.Color = Color.FromHex("#2A3142");
-        var tick = Child("Check", box.Transform);
+        var tick = HudParts.Child("Check", box.Transform);
         RectTransform.Of(tick).Stretch(Vector2.Zero, Vector2.One, new Vector2(8, 8), new Vector2(-8, -8));
         var tickImage = tick.AddComponent<Image>();
-        tickImage.Color = Accent;
-        var text = Label(obj.Transform, caption, 24, Ink, TextAnchor.MiddleLeft);
+        tickImage.Color = HudParts.Accent;
+        var text = Label(obj.Transform, caption, 24, HudParts.Ink, TextAnchor.MiddleLeft);
         RectTransform.Of(text.GameObject).Stretch(Vector2.Zero, Vector2.One, new Vector2(54, 0), Vector2.Zero);
         // The whole row catches the pointer, not just the box.
         var hit = obj.AddComponent<Image>();
