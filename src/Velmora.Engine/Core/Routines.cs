@@ -200,11 +200,8 @@ internal sealed class RoutineRunner
         Sweep();
     }
 
-    private void Sweep()
-    {
-        for (int i = routines.Count - 1; i >= 0; i--)
-            if (routines[i].IsDone) routines.RemoveAt(i);
-    }
+    // One pass however many routines ended this frame (many skid trails end together).
+    private void Sweep() => routines.RemoveAll(static r => r.IsDone);
 
     public void Clear()
     {
