@@ -43,6 +43,7 @@ public sealed class ResourceLibrary
         ArgumentNullException.ThrowIfNull(name);
         ArgumentNullException.ThrowIfNull(asset);
         loaded[name] = asset;
+        SharedAssets.Mark(asset);
         factories.Remove(name);
         reportedMissing.Remove(name);
         registeredTypes.Add(asset.GetType());
@@ -76,6 +77,7 @@ public sealed class ResourceLibrary
             found = Create(type, name);
             if (found is null) return null;
             loaded[name] = found;
+            SharedAssets.Mark(found);
         }
         if (type.IsInstanceOfType(found)) return found;
         log.Write(LogLevel.Warning, $"resource '{name}' is a {found.GetType().Name}, not a {type.Name}");
