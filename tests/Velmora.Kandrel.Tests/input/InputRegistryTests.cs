@@ -166,4 +166,26 @@ public sealed class InputRegistryTests
         Assert.Same(s_HardwareInput, activeInput);
         Assert.False(s_TouchInput.AxisExists("Horizontal"));
     }
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void The_registry_starts_on_the_controls_the_settings_chose_and_keeps_them(bool touch)
+    {
+        using var host = new HeadlessHost(KandrelContent.Install);
+        host.Context.MakeCurrent();
+        KDT_PlayerPrefs.inputData.useMobileController = touch;
+        Assert.Same(touch ? s_TouchInput : s_HardwareInput, activeInput);
+
+        // Changing the setting later does not move a running game to other controls.
+        KDT_PlayerPrefs.inputData.useMobileController = !touch;
+        host.Context.Scenes.Registry.Register("Blank", _ => new GameObject("Blank"));
+        host.LoadScene("Blank");
+        host.Step();
+        if (touch)
+        {
+            SetAxis("Horizontal", 0.5f);
+            Assert.Equal(0.5f, GetAxis("Horizontal"));
+        }
+        else Assert.Throws<InvalidOperationException>(() => SetAxis("Horizontal", 0.5f));
+    }
 }
