@@ -1,4 +1,5 @@
 using Velmora.Engine;
+using Velmora.Platform.Ads;
 
 namespace Velmora.Kandrel.Content.Ads;
 
@@ -72,6 +73,7 @@ public sealed class InterstitialPreviewKey : Behaviour
         var manager = GameObject.FindObjectOfType<AdmobAdsManager>();
         if (manager is null) return;
         if (Input.GetKeyDown(KeyCode.I)) manager.ShowInterstitial();
-        if (!Constantss.isAdPlaying) manager.LoadInterstitial();
+        // Not while an ad is up: the shown ad would be asked to load again under the player's eyes.
+        if (!Constantss.isAdPlaying && MobileAdsSdk.For(EngineContext.Require()).Showing is null) manager.LoadInterstitial();
     }
 }

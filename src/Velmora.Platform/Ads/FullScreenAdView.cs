@@ -88,7 +88,7 @@ public sealed class FullScreenAdView : Behaviour
         CloseButton = close.AddComponent<Button>();
         CloseButton.TargetGraphic = face;
         CloseButton.OnClick.AddListener(Close);
-        var cross = Label("Cross", close.Transform, "✕", 64, Color.FromHex("#11141C"), new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(110, 110), FontStyle.Bold);
+        var cross = Label("Cross", close.Transform, "X", 60, Color.FromHex("#11141C"), new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(110, 110), FontStyle.Bold);
         RectTransform.Of(cross.GameObject).Fill();
         close.SetActive(false);
         ShowCountdown();
