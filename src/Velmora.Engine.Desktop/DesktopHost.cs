@@ -13,9 +13,6 @@ public static unsafe class DesktopHost
     public const string Title = "Kandrel Racing";
     public const int StartWidth = 1280, StartHeight = 720;
 
-    /// <summary>Frames kept for the stats when no frame limit is given (ten minutes at 60 a second).</summary>
-    private const int DefaultStatsCapacity = 36_000;
-
     public static int Run(HostOptions options, Action<EngineContext> install, string defaultScene)
     {
         if (NoDisplayMessage() is { } why)
@@ -89,7 +86,7 @@ public static unsafe class DesktopHost
             context.MakeCurrent();
             context.Scenes.LoadNow(scene);
 
-            var stats = new FrameStats(options.Frames ?? DefaultStatsCapacity);
+            var stats = new FrameStats(options.Frames ?? FrameStats.MaxKeptFrames);
             if (options.Stats) font = LoadOverlayFont();
             string overlay = "";
             double overlayAt = 0;
@@ -153,7 +150,7 @@ public static unsafe class DesktopHost
                 Raylib.EndDrawing();
                 if (!ok) return 1;
             }
-            if (options.Stats) Console.WriteLine(stats.ToJson(context.Time));
+            if (options.Stats) Console.WriteLine(stats.ToJson(context));
             return 0;
         }
         finally

@@ -36,7 +36,7 @@ public static class HeadlessRunner
             context.EndFrame();
             stats.EndFrame();
         }
-        if (options.Stats) Console.WriteLine(stats.ToJson(context.Time));
+        if (options.Stats) Console.WriteLine(stats.ToJson(context));
         return 0;
     }
 }
