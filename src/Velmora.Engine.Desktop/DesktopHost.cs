@@ -57,6 +57,15 @@ public static unsafe class DesktopHost
             return 2;
         }
 
+        // A refused preference file stops the game before a window opens.
+        context.MakeCurrent();
+        _ = PlayerPrefs.Store;
+        if (context.Failure is { } refused)
+        {
+            context.Dispose();
+            throw refused;
+        }
+
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         // Multisampling costs a software rasteriser more than the whole scene, so it is only asked of a GPU.
         bool software = SoftwareRendererAhead();
@@ -173,6 +182,7 @@ public static unsafe class DesktopHost
                 Raylib.EndDrawing();
                 if (!ok) return 1;
             }
+            context.ThrowIfFailed();
             if (options.Stats) Console.WriteLine(stats.ToJson(context));
             return 0;
         }
