@@ -36,7 +36,6 @@ public static unsafe class DesktopHost
 
     private static int RunWithDisplay(HostOptions options, Action<EngineContext> install, string defaultScene)
     {
-
         var engineOptions = new EngineOptions
         {
             PrefsPath = options.PrefsPath,
