@@ -40,7 +40,7 @@ public static class HeadlessRunner
             stats.EndFrame();
         }
         context.ThrowIfFailed();
-        if (options.Stats) Console.WriteLine(stats.ToJson(context.Time));
+        if (options.Stats) Console.WriteLine(stats.ToJson(context));
         return 0;
     }
 }
