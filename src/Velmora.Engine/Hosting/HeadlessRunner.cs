@@ -15,6 +15,7 @@ public static class HeadlessRunner
         };
         if (options.AudioOut is not null) engineOptions.Settings["audio.out"] = options.AudioOut;
         if (options.Autoplay) engineOptions.Settings["autoplay"] = "true";
+        if (options.AdsConfig is not null) engineOptions.Settings["ads.config"] = options.AdsConfig;
 
         using var context = new EngineContext(engineOptions);
         install(context);
@@ -40,7 +41,7 @@ public static class HeadlessRunner
             stats.EndFrame();
         }
         context.ThrowIfFailed();
-        if (options.Stats) Console.WriteLine(stats.ToJson(context.Time));
+        if (options.Stats) Console.WriteLine(stats.ToJson(context));
         return 0;
     }
 }
