@@ -519,7 +519,8 @@ public sealed partial class PhysicsWorld : IDisposable
         }
 
         BeginContactStep();
-        world.Step(dt, multiThreaded);
+        // Every game has a world from its start; one with nothing in it costs nothing to step.
+        if (bodies.Count > 0 || fixedColliders.Count > 0) world.Step(dt, multiThreaded);
 
         for (int i = 0; i < bodies.Count; i++)
         {

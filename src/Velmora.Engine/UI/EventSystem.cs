@@ -70,6 +70,8 @@ public sealed class EventSystem
 
     public void AfterInput()
     {
+        // Until the first canvas there is nothing a pointer could be over.
+        if (registrations == 0) return;
         LayoutAll();
         ProcessPointers();
     }
