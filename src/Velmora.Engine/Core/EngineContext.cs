@@ -12,6 +12,10 @@ public sealed class EngineContext : IDisposable
 {
     [ThreadStatic] private static EngineContext? current;
 
+    // Follows the game's work onto the threads and tasks it starts (the ads SDK's callbacks), so
+    // the thread-safe services still find their game there.
+    private static readonly AsyncLocal<EngineContext?> owner = new();
+
     private readonly ComponentList updates = new(static c => ref c.updateSlot);
     private readonly ComponentList fixedUpdates = new(static c => ref c.fixedSlot);
     private readonly ComponentList lateUpdates = new(static c => ref c.lateSlot);
@@ -20,6 +24,7 @@ public sealed class EngineContext : IDisposable
     private readonly List<(EngineObject target, double due)> delayedDestroys = new(16);
     private readonly List<IEngineSystem> systems = new();
     private readonly Dictionary<Type, object> services = new();
+    private readonly object servicesGate = new();
 
     /// <summary>Raised when a host starts a context, so static facades of the game can reset themselves.</summary>
     public static event Action<EngineContext>? Started;
@@ -41,6 +46,7 @@ public sealed class EngineContext : IDisposable
         Input = new InputState();
         Scenes = new SceneService(this);
         current = this;
+        owner.Value = this;
         // The frame's own systems, made in the order the frame calls them.
         Physics = Keep(new PhysicsWorld(this));
         Interface = Keep(new EventSystem(this));
@@ -52,11 +58,22 @@ public sealed class EngineContext : IDisposable
     /// <summary>The game running on this thread, if any.</summary>
     public static EngineContext? Current => current;
 
+    /// <summary>
+    /// The game this code runs for: the current one on the game's thread, or, on a thread or task
+    /// that the game started (ads SDK callbacks), the game that started it. Only for the services
+    /// that are safe from any thread (the log, analytics); scenes and objects stay on the main thread.
+    /// </summary>
+    public static EngineContext? Owner => current ?? owner.Value;
+
     public static EngineContext Require() =>
         current ?? throw new InvalidOperationException("no game is running on this thread: start a host first");
 
     /// <summary>Makes this context the current one on the calling thread (hosts and tests only).</summary>
-    public void MakeCurrent() => current = this;
+    public void MakeCurrent()
+    {
+        current = this;
+        owner.Value = this;
+    }
 
     public EngineOptions Options { get; }
     public GameTime Time { get; } = new();
@@ -111,20 +128,27 @@ public sealed class EngineContext : IDisposable
 
     // Services and systems.
 
+    /// <summary>The service of a type, made on first use. Safe from any thread for services that are not systems (systems are made on the main thread).</summary>
     public T GetService<T>(Func<EngineContext, T> create) where T : class
     {
-        if (services.TryGetValue(typeof(T), out var found)) return (T)found;
-        var made = create(this);
-        services[typeof(T)] = made;
-        if (made is IEngineSystem system) systems.Add(system);
-        return made;
+        lock (servicesGate)
+        {
+            if (services.TryGetValue(typeof(T), out var found)) return (T)found;
+            var made = create(this);
+            services[typeof(T)] = made;
+            if (made is IEngineSystem system) systems.Add(system);
+            return made;
+        }
     }
 
-    public T? FindService<T>() where T : class => services.TryGetValue(typeof(T), out var found) ? (T)found : null;
+    public T? FindService<T>() where T : class
+    {
+        lock (servicesGate) return services.TryGetValue(typeof(T), out var found) ? (T)found : null;
+    }
 
     private T Keep<T>(T service) where T : class
     {
-        services[typeof(T)] = service;
+        lock (servicesGate) services[typeof(T)] = service;
         return service;
     }
 
@@ -502,6 +526,7 @@ public sealed class EngineContext : IDisposable
             if (service is IDisposable d && service is not IEngineSystem) d.Dispose();
         Log.Dispose();
         if (current == this) current = null;
+        if (owner.Value == this) owner.Value = null;
     }
 
     private void ShutDown(object system, Action shutdown)

@@ -20,6 +20,7 @@ public static class HostSetup
         };
         if (options.AudioOut is not null) engineOptions.Settings["audio.out"] = options.AudioOut;
         if (options.Autoplay) engineOptions.Settings["autoplay"] = "true";
+        if (options.AdsConfig is not null) engineOptions.Settings["ads.config"] = options.AdsConfig;
         return engineOptions;
     }
 
