@@ -124,6 +124,9 @@ public static class CarTemplates
         var particles = smoke.AddComponent<ParticleSystem>();
         ConfigureSmoke(particles);
 
+        var dust = Child(root, "Tyre Dust", Vector3.Zero).AddComponent<ParticleSystem>();
+        ConfigureDust(dust);
+
         var body = root.AddComponent<Rigidbody>();
         body.Mass = spec.Mass;
         body.Drag = 0f;
@@ -218,6 +221,7 @@ public static class CarTemplates
             skid.Volume = 0.6f;
             var effects = wheelObject.AddComponent<KD_WheelEffects>();
             effects.SkidTrailPrefab = trail.Transform;
+            effects.dustParticles = dust;
 
             var visual = Child(root, "Wheel " + names[i], corners[i]);
             visual.AddComponent<MeshFilter>().SharedMesh = model.Wheel;
@@ -320,6 +324,26 @@ public static class CarTemplates
         particles.SimulationSpace = ParticleSpace.World;
         particles.Stop();
         particles.GameObject.AddComponent<ParticleSystemRenderer>().SharedMaterial = Effect("Tyre Smoke");
+    }
+
+    private static void ConfigureDust(ParticleSystem particles)
+    {
+        // Heavier than smoke: it billows low and settles back quickly.
+        particles.PlayOnAwake = false;
+        particles.EmissionRate = 0f;
+        particles.StartLifetime = 1.2f;
+        particles.StartSpeed = 1.5f;
+        particles.StartSize = 0.8f;
+        particles.EndSizeMultiplier = 3f;
+        particles.StartColor = new Color(0.55f, 0.47f, 0.33f, 0.5f);
+        particles.EndAlphaMultiplier = 0f;
+        particles.GravityModifier = 0.05f;
+        particles.Drag = 2f;
+        particles.ShapeAngle = 70f;
+        particles.MaxParticles = 400;
+        particles.SimulationSpace = ParticleSpace.World;
+        particles.Stop();
+        particles.GameObject.AddComponent<ParticleSystemRenderer>().SharedMaterial = Effect("Tyre Dust");
     }
 
     private static void ConfigureFlame(GameObject flame)

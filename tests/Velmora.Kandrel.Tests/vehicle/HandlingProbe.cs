@@ -15,6 +15,7 @@ public sealed class HandlingProbe : IDisposable
 
     // How fast a key moves the steering: the keyboard axis' rise.
     public const float SteerRate = KandrelContent.SteerKeyRise;
+    public const float SteerFall = KandrelContent.SteerKeyFall;
 
     private readonly ProvingGroundRig rig;
     private float lastLock;
@@ -78,7 +79,10 @@ public sealed class HandlingProbe : IDisposable
     public void SteerTowards(float wanted)
     {
         float now = rig.Driver.steering;
-        rig.Driver.steering = Mathf.MoveTowards(now, Math.Clamp(wanted, -1f, 1f), SteerRate * Dt);
+        wanted = Math.Clamp(wanted, -1f, 1f);
+        // Back towards the centre the steering falls at the key's faster rate.
+        float rate = MathF.Abs(wanted) < MathF.Abs(now) || wanted * now < 0f ? SteerFall : SteerRate;
+        rig.Driver.steering = Mathf.MoveTowards(now, wanted, rate * Dt);
     }
 
     /// <summary>Throttle or brake to hold a speed.</summary>
