@@ -65,6 +65,28 @@ public sealed class EngineContext : IDisposable
     /// <summary>Set by <see cref="Application.Quit"/>; the host stops after the frame.</summary>
     public bool QuitRequested { get; set; }
 
+    /// <summary>The first reason the game's data could not be used; the host stops and reports it.</summary>
+    public GameDataException? Failure { get; private set; }
+
+    /// <summary>
+    /// Stops the game after this frame because its data cannot be used. Only the first failure is
+    /// kept and logged, so a scene full of cars reading one broken catalogue says it once.
+    /// </summary>
+    public void Fail(GameDataException failure)
+    {
+        ArgumentNullException.ThrowIfNull(failure);
+        QuitRequested = true;
+        if (Failure is not null) return;
+        Failure = failure;
+        Log.Write(LogLevel.Error, failure.Message);
+    }
+
+    /// <summary>Hosts call this between frames: the failure, if any, leaves the host for the app to report.</summary>
+    public void ThrowIfFailed()
+    {
+        if (Failure is { } failure) throw failure;
+    }
+
     public int PendingDelayedCalls => Scheduler.Count;
     public int RunningRoutines => Routines.Count;
 
@@ -193,6 +215,11 @@ public sealed class EngineContext : IDisposable
 
     internal void ReportException(Exception e, Component c, string where)
     {
+        if (e is GameDataException data)
+        {
+            Fail(data);
+            return;
+        }
         Log.Write(LogLevel.Error, $"{c.GetType().Name} on '{(c.GameObject is null ? "?" : c.GameObject.Name)}' failed in {where}: {e}");
         if (Options.RethrowExceptions)
             System.Runtime.ExceptionServices.ExceptionDispatchInfo.Capture(e).Throw();

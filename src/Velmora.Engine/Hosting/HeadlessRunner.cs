@@ -24,6 +24,9 @@ public static class HeadlessRunner
             Console.Error.WriteLine($"There is no scene named '{scene}'. Scenes: {string.Join(", ", context.Scenes.Registry.Names.Order())}");
             return 2;
         }
+        // The preference file is checked before anything plays, so a refused one stops the game at once.
+        _ = PlayerPrefs.Store;
+        context.ThrowIfFailed();
         context.Scenes.LoadNow(scene);
 
         int frames = options.Frames ?? DefaultFrames;
@@ -36,7 +39,8 @@ public static class HeadlessRunner
             context.EndFrame();
             stats.EndFrame();
         }
-        if (options.Stats) Console.WriteLine(stats.ToJson(context.Time));
+        context.ThrowIfFailed();
+        if (options.Stats) Console.WriteLine(stats.ToJson(context));
         return 0;
     }
 }
