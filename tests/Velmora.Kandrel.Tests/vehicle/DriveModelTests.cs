@@ -28,10 +28,8 @@ public sealed class DriveModelTests
     [InlineData(KD_DistanceMetrics.SpeedType.KilometerPerHour)]
     public void The_steering_fades_by_the_share_of_top_speed_in_the_cars_own_unit(KD_DistanceMetrics.SpeedType unit)
     {
-        int car = unit == KD_DistanceMetrics.SpeedType.MilesPerHour ? 1 : 0;
-        using var rig = new CarRig(playerCar: false, setUp: c => (c.steerSensitivity, c.steerAngleAtMaxSpeed) = (1f, 5f),
-            beforeLoad: () => KDT_PlayerPrefs.raceData.vehicleNumber = car);
-        Assert.Equal(unit, KDT_PlayerPrefs.playableVehicles.speedometerType[car]);
+        // An opponent reads in its own car's unit.
+        using var rig = new CarRig(playerCar: false, setUp: c => (c.steerSensitivity, c.steerAngleAtMaxSpeed, c.speedType) = (1f, 5f, unit));
         rig.HoldSpeedInUnit(rig.Car.topSpeed * 0.9f, unit);
         rig.Driver.steering = 1f;
         rig.Host.Step();
