@@ -38,6 +38,10 @@ public sealed class CentreLineDriver : Behaviour
         float bend = MathF.Abs(Mathf.DeltaAngle(MathF.Atan2(dir.X, dir.Z) * Mathf.Rad2Deg, MathF.Atan2(ahead.X, ahead.Z) * Mathf.Rad2Deg));
         float wantedSpeed = Math.Clamp(24f - bend * 0.5f, 9f, 24f);
         float want = wantedSpeed > speed ? 1f : wantedSpeed < speed - 1.5f ? -1f : 0f;
+        // Off the key when the tail steps out, as a driver lifts in a powerful rear-drive car.
+        var v = car.rbody.Velocity;
+        float slip = speed < 3f ? 0f : MathF.Abs(Mathf.DeltaAngle(heading, MathF.Atan2(v.X, v.Z) * Mathf.Rad2Deg));
+        if (slip > 3f) want = MathF.Min(want, 0f);
         pedal = Mathf.MoveTowards(pedal, want, 3f * Time.FixedDeltaTime);
         car.Move(steering, pedal, pedal, 0f);
     }
@@ -45,8 +49,7 @@ public sealed class CentreLineDriver : Behaviour
 
 public sealed class TestTrackLapTests(ITestOutputHelper output)
 {
-    // The GT and the V8 still step out under full key throttle out of the slow corners.
-    public static TheoryData<int> Cars => [0, 1, 2, 5];
+    public static TheoryData<int> Cars => [0, 1, 2, 3, 4, 5];
 
     [Theory]
     [MemberData(nameof(Cars))]
