@@ -213,7 +213,7 @@ public static class CarTemplates
             // The rear tyres hold a little more than the front, so at the limit the nose runs wide
             // before the tail comes round.
             float axleGrip = i < 2 ? 1f : RearGrip;
-            wheel.SidewaysFriction = new WheelFrictionCurve { ExtremumSlip = 0.14f, ExtremumValue = 1f, AsymptoteSlip = 0.45f, AsymptoteValue = 0.85f, Stiffness = spec.Grip * axleGrip };
+            wheel.SidewaysFriction = new WheelFrictionCurve { ExtremumSlip = 0.14f, ExtremumValue = 1f, AsymptoteSlip = 0.45f, AsymptoteValue = 0.72f, Stiffness = spec.Grip * axleGrip };
             var skid = wheelObject.AddComponent<AudioSource>();
             skid.Clip = SoundLibrary.TyreSkid;
             skid.Loop = true;

@@ -144,17 +144,17 @@ public sealed class HandlingTests(ITestOutputHelper output)
             switch (phase)
             {
                 case 0:
-                    // Turn in and pull the handbrake.
+                    // Turn in and pull the handbrake, and let it go as the tail starts to come round.
                     probe.SteerTowards(-1f);
                     probe.Drive(probe.Rig.Driver.steering, 0f, 0f, 1f);
-                    if (MathF.Abs(slip) > 25f || t > 1.2f) (phase, phaseStart) = (1, t);
+                    if (MathF.Abs(slip) > 12f || t > 1.2f) (phase, phaseStart) = (1, t);
                     break;
                 case 1:
-                    // Let the handbrake go, steer into the slide and hold it on the throttle.
-                    // Ease off as the tail swings past the angle wanted, and catch it with the wheel.
-                    float over = MathF.Abs(slip) - 30f;
-                    probe.Drive(probe.Rig.Driver.steering, Math.Clamp(1f - over * 0.1f, 0f, 1f), 0f, 0f);
-                    probe.SteerTowards((slip + MathF.Sign(slip) * over * 0.5f) / MathF.Max(1f, probe.CurrentLock()));
+                    // Steer into the slide, check the swing with the wheel, and hold the angle on the throttle.
+                    // The wheel points along the travel, less a little against the swing; part throttle,
+                    // more of it as the angle falls below thirty degrees.
+                    probe.SteerTowards((slip - probe.YawRate * 0.1f) / MathF.Max(1f, probe.CurrentLock()));
+                    probe.Drive(probe.Rig.Driver.steering, Math.Clamp(0.3f + (30f - MathF.Abs(slip)) * 0.03f, 0f, 1f), 0f, 0f);
                     if (MathF.Abs(slip) >= 20f) held += HandlingProbe.Dt;
                     if (t - phaseStart > 3f) (phase, phaseStart) = (2, t);
                     break;
@@ -170,8 +170,9 @@ public sealed class HandlingTests(ITestOutputHelper output)
         }
         output.WriteLine($"car {vehicle}: handbrake slide peaks at {peak:F1} deg, held above 20 deg for {held:F2} s, straight {straightened:F2} s after letting go");
         Assert.True(peak > 20f, $"peak body slip {peak}");
-        // The slide holds for about one and a half to two seconds before the tail is caught.
-        Assert.True(held >= 1.4f, $"held for {held} s");
+        Assert.True(held >= 2f, $"held for {held} s");
+        // A slide the driver keeps, not a spin.
+        Assert.True(peak < 75f, $"peak body slip {peak}");
         Assert.InRange(straightened, 0f, 2f);
     }
 
