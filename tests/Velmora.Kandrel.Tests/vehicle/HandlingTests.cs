@@ -156,7 +156,8 @@ public sealed class HandlingTests(ITestOutputHelper output)
                     probe.SteerTowards((slip - probe.YawRate * 0.1f) / MathF.Max(1f, probe.CurrentLock()));
                     probe.Drive(probe.Rig.Driver.steering, Math.Clamp(0.3f + (30f - MathF.Abs(slip)) * 0.03f, 0f, 1f), 0f, 0f);
                     if (MathF.Abs(slip) >= 20f) held += HandlingProbe.Dt;
-                    if (t - phaseStart > 3f) (phase, phaseStart) = (2, t);
+                    // Let go while the slide is still on, so the straightening is the car's own.
+                    if (held >= 2.2f || t - phaseStart > 3f) (phase, phaseStart) = (2, t);
                     break;
                 default:
                     probe.SteerTowards(0f);
