@@ -22,6 +22,8 @@ public static class KandrelContent
         scenes.Register(TestTrackScene.Name, TestTrackScene.Build);
         scenes.SetBuildOrder("Empty");
 
+        DefineDrivingAxes(context.Input);
+
         // The mixer runs from the first frame (so a recording starts with the game), and the
         // music starts rendering now so the first track is ready by the first menu.
         AudioSystem.Of(context);
@@ -42,5 +44,21 @@ public static class KandrelContent
             var clip = track;
             shelf.Register<AudioClip>(clip.Name, () => clip);
         }
+    }
+
+    /// <summary>Key steering ramps in steadily, so a tap nudges the car, and centres quicker than it rises.</summary>
+    public const float SteerKeyRise = 2.5f, SteerKeyFall = 4f;
+
+    private static void DefineDrivingAxes(InputState input)
+    {
+        input.DefineAxis(new AxisDefinition
+        {
+            Name = "Horizontal",
+            Positive = [KeyCode.RightArrow, KeyCode.D],
+            Negative = [KeyCode.LeftArrow, KeyCode.A],
+            Gamepad = [(GamepadAxis.LeftX, 1f)],
+            Sensitivity = SteerKeyRise,
+            Gravity = SteerKeyFall,
+        });
     }
 }
