@@ -11,7 +11,6 @@ namespace Velmora.Engine.Desktop;
 /// </summary>
 public static unsafe class DesktopHost
 {
-    public const string Title = "Kandrel Racing";
     public const int StartWidth = 1280, StartHeight = 720;
 
     /// <summary>Exit code when no window can be opened here (no display, or one that refuses).</summary>
@@ -39,7 +38,8 @@ public static unsafe class DesktopHost
         var engineOptions = new EngineOptions
         {
             PrefsPath = options.PrefsPath,
-            LogPath = GameLog.DefaultFilePath(),
+            GameFolder = options.GameFolder,
+            LogPath = GameLog.DefaultFilePath(options.GameFolder, options.LogFileName),
             Headless = false,
         };
         if (options.AudioOut is not null) engineOptions.Settings["audio.out"] = options.AudioOut;
@@ -67,11 +67,11 @@ public static unsafe class DesktopHost
 
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         // Multisampling costs a software rasteriser more than the whole scene, so it is only asked of a GPU.
-        bool software = SoftwareRendererAhead();
+        bool software = SoftwareRendererAhead(options.GameTitle);
         var flags = ConfigFlags.ResizableWindow | (software ? 0 : ConfigFlags.Msaa4xHint);
         if (!options.NoVsync) flags |= ConfigFlags.VSyncHint;
         Raylib.SetConfigFlags(flags);
-        Raylib.InitWindow(StartWidth, StartHeight, Title);
+        Raylib.InitWindow(StartWidth, StartHeight, options.GameTitle);
         if (!Raylib.IsWindowReady())
         {
             Console.Error.WriteLine(NoWindowText("the window could not be opened on this display"));
@@ -211,11 +211,11 @@ public static unsafe class DesktopHost
     /// On Linux, opens a hidden window for a moment to learn whether OpenGL runs on a GPU or in
     /// software (virtual screens, machines without drivers). Elsewhere a GPU is taken for granted.
     /// </summary>
-    private static bool SoftwareRendererAhead()
+    private static bool SoftwareRendererAhead(string title)
     {
         if (!OperatingSystem.IsLinux()) return false;
         Raylib.SetConfigFlags(ConfigFlags.HiddenWindow);
-        Raylib.InitWindow(64, 64, Title);
+        Raylib.InitWindow(64, 64, title);
         if (!Raylib.IsWindowReady()) return false;
         GlNative.Load();
         bool software = GlNative.IsSoftwareRenderer(GlNative.Renderer());

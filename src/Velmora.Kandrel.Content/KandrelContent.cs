@@ -1,3 +1,4 @@
+using System.Globalization;
 using Velmora.Engine;
 using Velmora.Kandrel;
 using Velmora.Kandrel.Content.Cars;
@@ -12,8 +13,23 @@ public static class KandrelContent
     /// <summary>The scene the game opens with when no scene is asked for.</summary>
     public const string FirstScene = "TestTrack";
 
+    /// <summary>The game's name on its window and help, and the folders of its preferences and log.</summary>
+    public static void Name(HostOptions options)
+    {
+        options.GameTitle = "Kandrel Racing";
+        options.GameFolder = "kandrel-racing";
+        options.LogFileName = "kandrel.log";
+    }
+
     public static void Install(EngineContext context)
     {
+        // Money is shown as "$1,500" whatever the machine's locale.
+        var culture = CultureInfo.GetCultureInfo("en-US");
+        CultureInfo.DefaultThreadCurrentCulture = culture;
+        CultureInfo.DefaultThreadCurrentUICulture = culture;
+        CultureInfo.CurrentCulture = culture;
+        CultureInfo.CurrentUICulture = culture;
+
         var scenes = context.Scenes.Registry;
         scenes.Register("Empty", EmptyScene.Build);
         scenes.Register("Showroom", ShowroomScene.Build);

@@ -1,5 +1,3 @@
-using System.Globalization;
-
 namespace Velmora.Engine;
 
 /// <summary>
@@ -26,12 +24,6 @@ public sealed class EngineContext : IDisposable
     public EngineContext(EngineOptions? options = null)
     {
         Options = options ?? new EngineOptions();
-        // Money is shown as "$1,500" whatever the machine's locale.
-        var culture = CultureInfo.GetCultureInfo("en-US");
-        CultureInfo.DefaultThreadCurrentCulture = culture;
-        CultureInfo.DefaultThreadCurrentUICulture = culture;
-        CultureInfo.CurrentCulture = culture;
-        CultureInfo.CurrentUICulture = culture;
 
         Log = new GameLog(Options.LogPath, Options.LogToStandardError);
         Random = new GameRandom(Options.RandomSeed);

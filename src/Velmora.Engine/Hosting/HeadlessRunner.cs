@@ -10,7 +10,8 @@ public static class HeadlessRunner
         var engineOptions = new EngineOptions
         {
             PrefsPath = options.PrefsPath,
-            LogPath = GameLog.DefaultFilePath(),
+            GameFolder = options.GameFolder,
+            LogPath = GameLog.DefaultFilePath(options.GameFolder, options.LogFileName),
             Headless = true,
         };
         if (options.AudioOut is not null) engineOptions.Settings["audio.out"] = options.AudioOut;
