@@ -101,6 +101,7 @@ public static unsafe class DesktopHost
 
         var renderer = new SceneRenderer();
         var input = new RaylibInput();
+        var audio = new AudioOutput();
         Font? font = null;
         // Ctrl+C in the terminal or a polite kill closes the game as the window's close button
         // does: the last frame's screenshot, the stats and the preferences are still written.
@@ -113,7 +114,7 @@ public static unsafe class DesktopHost
             screen.FullScreen = options.Fullscreen;
             bool fullScreenApplied = false;
             input.Attach(context.Input);
-            AudioOutput.Start(context);
+            audio.Start(context);
             context.MakeCurrent();
             context.Scenes.LoadNow(scene);
 
@@ -142,7 +143,7 @@ public static unsafe class DesktopHost
                 context.MakeCurrent();
                 input.Poll(context.Input, w, h, dt);
                 context.Frame(dt);
-                AudioOutput.Update(context);
+                audio.Update();
 
                 bool last = context.QuitRequested || (options.Frames is { } n && frame == n - 1);
                 Raylib.BeginDrawing();
@@ -190,7 +191,7 @@ public static unsafe class DesktopHost
             input.Detach();
             context.MakeCurrent();
             context.Dispose();
-            AudioOutput.Stop();
+            audio.Stop();
             CanvasPainter.Unload();
             if (font is { } f) Raylib.UnloadFont(f);
             renderer.Dispose();
