@@ -1,3 +1,5 @@
+using Velmora.Engine.UI;
+
 namespace Velmora.Engine;
 
 /// <summary>
@@ -9,6 +11,10 @@ public sealed class EngineContext : IDisposable
 {
     [ThreadStatic] private static EngineContext? current;
 
+    // Follows the game's work onto the threads and tasks it starts (the ads SDK's callbacks), so
+    // the thread-safe services still find their game there.
+    private static readonly AsyncLocal<EngineContext?> owner = new();
+
     private readonly ComponentList updates = new(static c => ref c.updateSlot);
     private readonly ComponentList fixedUpdates = new(static c => ref c.fixedSlot);
     private readonly ComponentList lateUpdates = new(static c => ref c.lateSlot);
@@ -17,6 +23,7 @@ public sealed class EngineContext : IDisposable
     private readonly List<(EngineObject target, double due)> delayedDestroys = new(16);
     private readonly List<IEngineSystem> systems = new();
     private readonly Dictionary<Type, object> services = new();
+    private readonly object servicesGate = new();
 
     /// <summary>Raised when a host starts a context, so static facades of the game can reset themselves.</summary>
     public static event Action<EngineContext>? Started;
@@ -25,24 +32,41 @@ public sealed class EngineContext : IDisposable
     {
         Options = options ?? new EngineOptions();
 
-        Log = new GameLog(Options.LogPath, Options.LogToStandardError);
+        Log = new GameLog(Options.LogPath, Options.LogToStandardError) { Listener = Options.LogListener };
         Random = new GameRandom(Options.RandomSeed);
         Scheduler = new Scheduler(this);
         Routines = new RoutineRunner(this);
         Input = new InputState();
         Scenes = new SceneService(this);
         current = this;
+        owner.Value = this;
+        // The frame's own systems, made in the order the frame calls them.
+        Physics = Keep(new PhysicsWorld(this));
+        Interface = Keep(new EventSystem(this));
+        Audio = Keep(new AudioSystem(this));
+        Preferences = Keep(PreferenceStore.For(this));
         Started?.Invoke(this);
     }
 
     /// <summary>The game running on this thread, if any.</summary>
     public static EngineContext? Current => current;
 
+    /// <summary>
+    /// The game this code runs for: the current one on the game's thread, or, on a thread or task
+    /// that the game started (ads SDK callbacks), the game that started it. Only for the services
+    /// that are safe from any thread (the log, analytics); scenes and objects stay on the main thread.
+    /// </summary>
+    public static EngineContext? Owner => current ?? owner.Value;
+
     public static EngineContext Require() =>
         current ?? throw new InvalidOperationException("no game is running on this thread: start a host first");
 
     /// <summary>Makes this context the current one on the calling thread (hosts and tests only).</summary>
-    public void MakeCurrent() => current = this;
+    public void MakeCurrent()
+    {
+        current = this;
+        owner.Value = this;
+    }
 
     public EngineOptions Options { get; }
     public GameTime Time { get; } = new();
@@ -50,6 +74,19 @@ public sealed class EngineContext : IDisposable
     public GameRandom Random { get; }
     public InputState Input { get; }
     public SceneService Scenes { get; }
+
+    /// <summary>Rigid bodies, colliders, wheels and rays; stepped after every fixed update.</summary>
+    public PhysicsWorld Physics { get; }
+
+    /// <summary>Canvases and pointer events; run before any behaviour sees the frame.</summary>
+    public EventSystem Interface { get; }
+
+    /// <summary>The mixer; renders the frame's sound after every late update.</summary>
+    public AudioSystem Audio { get; }
+
+    /// <summary>Settings and progress; the frame's writes are committed at its end.</summary>
+    public PreferenceStore Preferences { get; }
+
     internal Scheduler Scheduler { get; }
     internal RoutineRunner Routines { get; }
     public bool IsDisposed { get; private set; }
@@ -84,16 +121,29 @@ public sealed class EngineContext : IDisposable
 
     // Services and systems.
 
+    /// <summary>The service of a type, made on first use. Safe from any thread for services that are not systems (systems are made on the main thread).</summary>
     public T GetService<T>(Func<EngineContext, T> create) where T : class
     {
-        if (services.TryGetValue(typeof(T), out var found)) return (T)found;
-        var made = create(this);
-        services[typeof(T)] = made;
-        if (made is IEngineSystem system) systems.Add(system);
-        return made;
+        lock (servicesGate)
+        {
+            if (services.TryGetValue(typeof(T), out var found)) return (T)found;
+            var made = create(this);
+            services[typeof(T)] = made;
+            if (made is IEngineSystem system) systems.Add(system);
+            return made;
+        }
     }
 
-    public T? FindService<T>() where T : class => services.TryGetValue(typeof(T), out var found) ? (T)found : null;
+    public T? FindService<T>() where T : class
+    {
+        lock (servicesGate) return services.TryGetValue(typeof(T), out var found) ? (T)found : null;
+    }
+
+    private T Keep<T>(T service) where T : class
+    {
+        lock (servicesGate) services[typeof(T)] = service;
+        return service;
+    }
 
     public void AddSystem(IEngineSystem system)
     {
@@ -103,10 +153,43 @@ public sealed class EngineContext : IDisposable
     // The frame.
 
     /// <summary>
-    /// Runs one frame up to drawing: input edges, starts, due physics steps, updates, delayed calls,
-    /// routines, late updates. <paramref name="rawDeltaSeconds"/> is the unscaled frame time.
+    /// Runs one whole frame in the order written here. <paramref name="rawDeltaSeconds"/> is the
+    /// unscaled frame time; <paramref name="draw"/> is the host's drawing (and sound output),
+    /// after every late update and before destroyed objects go.
     /// </summary>
-    public void Frame(float rawDeltaSeconds)
+    public void Frame(float rawDeltaSeconds, Action? draw = null)
+    {
+        AdvanceClock(rawDeltaSeconds);
+
+        Input.BeginFrame(Time.UnscaledDeltaTime);
+        // Pointers over a widget are the interface's before any behaviour asks.
+        Interface.AfterInput();
+        for (int i = 0; i < systems.Count; i++) systems[i].AfterInput();
+
+        RunPendingStarts();
+        int steps = 0;
+        while (FixedStepDue(ref steps)) FixedStep();
+        DropStepsPastTheLimit();
+
+        RunPendingStarts();
+        RunList(updates, static c => c.Update());
+        Scheduler.RunDue();
+        RunDelayedDestroys();
+        Routines.RunDue();
+        RunList(lateUpdates, static c => c.LateUpdate());
+        Audio.MixFrame();
+        for (int i = 0; i < systems.Count; i++) systems[i].AfterLateUpdate();
+
+        draw?.Invoke();
+
+        Routines.RunEndOfFrame();
+        FlushDestroyed();
+        Preferences.Commit();
+        for (int i = 0; i < systems.Count; i++) systems[i].EndOfFrame();
+        Scenes.ApplyPendingLoad();
+    }
+
+    private void AdvanceClock(float rawDeltaSeconds)
     {
         var time = Time;
         float dt = MathF.Max(0f, rawDeltaSeconds);
@@ -120,51 +203,41 @@ public sealed class EngineContext : IDisposable
         time.FrameCount++;
         time.UnscaledTime += dt;
         time.FrameTime += time.FrameDeltaTime;
-
-        Input.BeginFrame(dt);
-        for (int i = 0; i < systems.Count; i++) systems[i].AfterInput();
-
-        RunPendingStarts();
-
         time.accumulator += time.FrameDeltaTime;
-        int steps = 0;
-        while (time.accumulator >= time.FixedDeltaTime - 1e-6f && steps < time.MaximumStepsPerFrame)
-        {
-            time.accumulator -= time.FixedDeltaTime;
-            steps++;
-            RunPendingStarts();
-            time.InFixedStep = true;
-            time.FixedTime += time.FixedDeltaTime;
-            RunList(fixedUpdates, static c => c.FixedUpdate());
-            for (int i = 0; i < systems.Count; i++) systems[i].FixedStep(time.FixedDeltaTime);
-            time.InFixedStep = false;
-        }
-        if (time.accumulator >= time.FixedDeltaTime)
-        {
-            // The step limit was hit: drop whole steps rather than spiral.
-            float drop = time.accumulator - time.accumulator % time.FixedDeltaTime;
-            time.accumulator -= drop;
-            time.DroppedTime += time.TimeScale > 0f ? drop / time.TimeScale : 0f;
-        }
-
-        RunPendingStarts();
-        RunList(updates, static c => c.Update());
-        Scheduler.RunDue();
-        RunDelayedDestroys();
-        Routines.RunDue();
-        RunList(lateUpdates, static c => c.LateUpdate());
-        for (int i = 0; i < systems.Count; i++) systems[i].AfterLateUpdate();
     }
 
-    /// <summary>After drawing: end-of-frame routines, removal of destroyed objects, commits, scene changes.</summary>
-    public void EndFrame()
+    /// <summary>Whether another fixed step falls due this frame; takes its time from the accumulator.</summary>
+    private bool FixedStepDue(ref int steps)
     {
-        Routines.RunEndOfFrame();
-        FlushDestroyed();
-        for (int i = 0; i < systems.Count; i++) systems[i].EndOfFrame();
-        Scenes.ApplyPendingLoad();
+        var time = Time;
+        if (time.accumulator < time.FixedDeltaTime - 1e-6f || steps >= time.MaximumStepsPerFrame) return false;
+        time.accumulator -= time.FixedDeltaTime;
+        steps++;
+        return true;
     }
 
+    /// <summary>The step limit was hit: drop whole steps rather than spiral.</summary>
+    private void DropStepsPastTheLimit()
+    {
+        var time = Time;
+        if (time.accumulator < time.FixedDeltaTime) return;
+        float drop = time.accumulator - time.accumulator % time.FixedDeltaTime;
+        time.accumulator -= drop;
+        time.DroppedTime += time.TimeScale > 0f ? drop / time.TimeScale : 0f;
+    }
+
+    private void FixedStep()
+    {
+        var time = Time;
+        // A behaviour made by the last step's callbacks starts before its first fixed update.
+        RunPendingStarts();
+        time.InFixedStep = true;
+        time.FixedTime += time.FixedDeltaTime;
+        RunList(fixedUpdates, static c => c.FixedUpdate());
+        Physics.Step(time.FixedDeltaTime);
+        for (int i = 0; i < systems.Count; i++) systems[i].FixedStep(time.FixedDeltaTime);
+        time.InFixedStep = false;
+    }
     private void RunList(ComponentList list, Action<Component> call)
     {
         int count = list.Count;
@@ -423,6 +496,7 @@ public sealed class EngineContext : IDisposable
     /// <summary>Removes every object of a scene at once (scene changes and shutdown).</summary>
     internal void DestroySceneObjects(Scene scene)
     {
+        Interface.SceneUnloading(scene);
         foreach (var system in systems) system.SceneUnloading(scene);
         foreach (var obj in scene.objects.ToArray())
             if (obj.Transform.Parent is null) DestroyObject(obj);
@@ -434,22 +508,29 @@ public sealed class EngineContext : IDisposable
         if (IsDisposed) return;
         IsDisposed = true;
         foreach (var scene in Scenes.LoadedScenes.ToArray()) DestroySceneObjects(scene);
-        foreach (var system in systems)
-        {
-            try
-            {
-                system.Shutdown();
-            }
-            catch (Exception e)
-            {
-                Log.Write(LogLevel.Error, $"{system.GetType().Name} failed to shut down: {e.Message}");
-            }
-        }
+        ShutDown(Physics, Physics.Dispose);
+        ShutDown(Audio, Audio.CloseRecorder);
+        // Last, so what the other systems wrote on their way out is saved too.
+        foreach (var system in systems) ShutDown(system, system.Shutdown);
+        ShutDown(Preferences, Preferences.Commit);
         Scheduler.Clear();
         Routines.Clear();
         foreach (var service in services.Values)
             if (service is IDisposable d && service is not IEngineSystem) d.Dispose();
         Log.Dispose();
         if (current == this) current = null;
+        if (owner.Value == this) owner.Value = null;
+    }
+
+    private void ShutDown(object system, Action shutdown)
+    {
+        try
+        {
+            shutdown();
+        }
+        catch (Exception e)
+        {
+            Log.Write(LogLevel.Error, $"{system.GetType().Name} failed to shut down: {e.Message}");
+        }
     }
 }

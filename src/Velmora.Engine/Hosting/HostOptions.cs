@@ -16,6 +16,7 @@ public sealed class HostOptions
     public bool Autoplay { get; set; }
     public bool Fullscreen { get; set; }
     public string? AudioOut { get; set; }
+    public string? AdsConfig { get; set; }
     public bool Help { get; set; }
 
     /// <summary>The game's name: the window's title and the first line of the help.</summary>
@@ -41,6 +42,8 @@ public sealed class HostOptions
           --no-vsync          do not wait for the display's refresh
           --fullscreen        start in full screen (F11 toggles)
           --audio-out FILE    write what the mixer produced to a WAV file
+          --ads FILE          answer ad requests from FILE instead of ads.json beside the preferences
+          --autoplay          nobody at the controls: full-screen ads close themselves
           --help              show this text
         """;
 
@@ -69,6 +72,7 @@ public sealed class HostOptions
                 case "--prefs": o.PrefsPath = Named(a, Value(), "a file", ref error); break;
                 case "--screenshot": o.Screenshot = Named(a, Value(), "a .png file", ref error); break;
                 case "--audio-out": o.AudioOut = Named(a, Value(), "a file", ref error); break;
+                case "--ads": o.AdsConfig = Named(a, Value(), "a file", ref error); break;
                 case "--frames":
                     if (int.TryParse(Value(), NumberStyles.Integer, CultureInfo.InvariantCulture, out int n) && n > 0) o.Frames = n;
                     else error ??= "--frames needs a whole number of frames above 0";
