@@ -80,8 +80,8 @@ public static class AudioBench
             // Once round the whole loop, block after block, on this one thread.
             reader.Seek(0);
             int blocks = track.Frames / BlockFrames;
-            long before = GC.GetAllocatedBytesForCurrentThread();
             var wall = Stopwatch.StartNew();
+            long before = GC.GetAllocatedBytesForCurrentThread();
             double slowest = 0;
             for (int i = 0; i < blocks; i++)
             {
