@@ -1,4 +1,5 @@
 using Velmora.Engine;
+using Velmora.Kandrel.Content.Sounds;
 using Velmora.Engine.UI;
 using Velmora.Kandrel;
 using Velmora.Kandrel.Content.Models;
@@ -28,24 +29,24 @@ public static class CarTemplates
     public const string SideMirrorsName = "Side Mirrors";
 
     /// <summary>Puts every player and opponent template on the shelf, each built on first use.</summary>
-    public static void Register(ResourceLibrary shelf, string[] opponentNames)
+    public static void Register(ResourceLibrary shelf, string[] opponentNames, SoundLibrary sounds)
     {
         for (int i = 0; i < CarBlueprints.Players.Length; i++)
         {
             int car = i;
             var spec = CarBlueprints.Players[car];
-            shelf.Register<GameObject>(spec.TemplateName, () => BuildPlayer(shelf, car));
+            shelf.Register<GameObject>(spec.TemplateName, () => BuildPlayer(shelf, car, sounds));
         }
         for (int i = 0; i < opponentNames.Length; i++)
         {
             int index = i;
-            shelf.Register<GameObject>(OpponentTemplateName(opponentNames[index]), () => BuildOpponent(index, opponentNames[index]));
+            shelf.Register<GameObject>(OpponentTemplateName(opponentNames[index]), () => BuildOpponent(index, opponentNames[index], sounds));
         }
     }
 
     public static string OpponentTemplateName(string driver) => "Opponent - " + driver;
 
-    public static GameObject BuildPlayer(ResourceLibrary shelf, int car)
+    public static GameObject BuildPlayer(ResourceLibrary shelf, int car, SoundLibrary sounds)
     {
         var spec = CarBlueprints.Players[car];
         var paint = new CarPaint(
@@ -55,7 +56,7 @@ public static class CarTemplates
             shelf.Load<Material>(CarMaterials.Rim(car))!) { Neon = NeonDefaults[car % NeonDefaults.Length] };
         using (GameObject.BeginPrototype())
         {
-            var root = Build(spec, spec.TemplateName, paint, car);
+            var root = Build(spec, spec.TemplateName, paint, car, sounds);
             var controller = root.GetComponent<KD_CarController>()!;
             controller.playerCar = true;
             return root;
@@ -77,7 +78,7 @@ public static class CarTemplates
         Color.FromHex("#F28C28"), Color.FromHex("#1B998B"), Color.FromHex("#B5179E"),
     ];
 
-    public static GameObject BuildOpponent(int index, string driver)
+    public static GameObject BuildOpponent(int index, string driver, SoundLibrary sounds)
     {
         var spec = CarBlueprints.Players[index % CarBlueprints.Players.Length];
         string name = OpponentTemplateName(driver);
@@ -88,7 +89,7 @@ public static class CarTemplates
             new Material(name + " Rim") { Smoothness = 0.9f, Color = Color.FromHex("#B8B8C0") });
         using (GameObject.BeginPrototype())
         {
-            var root = Build(spec, name, paint, index % CarBlueprints.Players.Length);
+            var root = Build(spec, name, paint, index % CarBlueprints.Players.Length, sounds);
             var controller = root.GetComponent<KD_CarController>()!;
             controller.playerCar = false;
             // Names that match none of the player's dashboard widgets.
@@ -113,7 +114,7 @@ public static class CarTemplates
     public static CarModel ModelFor(CarBlueprint spec, int car, string name) =>
         CarModelBuilder.Build(CarShapes.Fitted(car, spec.Length, spec.Width, spec.Height, spec.WheelRadius, Axle(spec)) with { Name = name });
 
-    private static GameObject Build(CarBlueprint spec, string name, CarPaint paint, int car)
+    private static GameObject Build(CarBlueprint spec, string name, CarPaint paint, int car, SoundLibrary sounds)
     {
         var root = new GameObject(name);
         var model = ModelFor(spec, car, name);
@@ -215,7 +216,7 @@ public static class CarTemplates
             float axleGrip = i < 2 ? 1f : RearGrip;
             wheel.SidewaysFriction = new WheelFrictionCurve { ExtremumSlip = 0.14f, ExtremumValue = 1f, AsymptoteSlip = 0.45f, AsymptoteValue = 0.72f, Stiffness = spec.Grip * axleGrip };
             var skid = wheelObject.AddComponent<AudioSource>();
-            skid.Clip = SoundLibrary.TyreSkid;
+            skid.Clip = sounds.TyreSkid;
             skid.Loop = true;
             skid.PlayOnAwake = false;
             skid.SpatialBlend = 1f;
