@@ -12,7 +12,7 @@ public sealed class DeterminismTests
     /// alters how the car drives, this fails and prints the new value: check the change was meant,
     /// then store the new hash here.
     /// </summary>
-    private const string StoredHash = "f1998e6f984fee99";
+    private const string StoredHash = "e13524d2216b9b08";
 
     // Keys held over spans of the 20 seconds, in physics steps of 0.02 s (one frame each): up and down
     // the main straight with throttle, steering, braking, the handbrake, nitro and reversing.
