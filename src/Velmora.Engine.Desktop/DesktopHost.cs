@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using System.Globalization;
 using System.Runtime.InteropServices;
 using Raylib_cs;
@@ -91,9 +92,10 @@ public static unsafe class DesktopHost
             input.Attach(context.Input);
             audio.Start(context);
             context.MakeCurrent();
-            context.Scenes.LoadNow(scene);
-
             var stats = new FrameStats(options.Frames ?? FrameStats.MaxKeptFrames);
+            long loadStart = Stopwatch.GetTimestamp();
+            context.Scenes.LoadNow(scene);
+            stats.SceneLoadMs = Stopwatch.GetElapsedTime(loadStart).TotalMilliseconds;
             if (options.Stats) font = LoadOverlayFont();
             string overlay = "";
             double overlayAt = 0;
@@ -149,6 +151,7 @@ public static unsafe class DesktopHost
                 input.Poll(context.Input, w, h, dt);
                 context.Frame(dt, draw);
                 stats.EndFrame();
+                stats.MarkFrameShown();
                 if (screenshotFailed) return 1;
                 if (context.QuitRequested) break;
             }
