@@ -74,9 +74,8 @@ public static unsafe class DesktopHost
         Raylib.SetWindowMinSize(320, 180);
         SetIcon();
         GlNative.Load();
-        GpuTextures.Load();
 
-        var renderer = new SceneRenderer();
+        var painter = new FramePainter();
         var input = new RaylibInput();
         Font? font = null;
         try
@@ -118,8 +117,7 @@ public static unsafe class DesktopHost
 
                 bool last = context.QuitRequested || (options.Frames is { } n && frame == n - 1);
                 Raylib.BeginDrawing();
-                renderer.Draw(context, w, h);
-                CanvasPainter.Paint(context, w, h);
+                painter.Draw(context, w, h);
                 if (options.Stats)
                 {
                     double now = Raylib.GetTime();
@@ -147,8 +145,7 @@ public static unsafe class DesktopHost
                 // Closed from the window: draw the frame once more to capture it.
                 Raylib.BeginDrawing();
                 int w = Raylib.GetRenderWidth(), h = Raylib.GetRenderHeight();
-                renderer.Draw(context, w, h);
-                CanvasPainter.Paint(context, w, h);
+                painter.Draw(context, w, h);
                 bool ok = SaveScreenshot(path);
                 Raylib.EndDrawing();
                 if (!ok) return 1;
@@ -162,10 +159,8 @@ public static unsafe class DesktopHost
             context.MakeCurrent();
             context.Dispose();
             AudioOutput.Stop();
-            CanvasPainter.Unload();
             if (font is { } f) Raylib.UnloadFont(f);
-            renderer.Dispose();
-            GpuTextures.Unload();
+            painter.Dispose();
         }
     }
 

@@ -4,10 +4,10 @@ using RTexture = Raylib_cs.Texture2D;
 namespace Velmora.Engine.Desktop;
 
 /// <summary>
-/// GPU copies of the engine's textures and the render targets of cameras. The interface painter
-/// draws through these too (a mirror or mini-map picture shown by a widget).
+/// GPU copies of the engine's textures and the render targets of cameras, for as long as the
+/// window that owns them is open.
 /// </summary>
-internal static unsafe class GpuTextures
+internal sealed unsafe class GpuTextures : IDisposable
 {
     private sealed class Entry
     {
@@ -15,16 +15,16 @@ internal static unsafe class GpuTextures
         public int Version = -1;
     }
 
-    private static readonly Dictionary<Engine.Texture2D, Entry> textures = new(ReferenceEqualityComparer.Instance);
-    private static readonly Dictionary<RenderTexture, RenderTexture2D> targets = new(ReferenceEqualityComparer.Instance);
+    private readonly Dictionary<Engine.Texture2D, Entry> textures = new(ReferenceEqualityComparer.Instance);
+    private readonly Dictionary<RenderTexture, RenderTexture2D> targets = new(ReferenceEqualityComparer.Instance);
 
     /// <summary>A 1×1 white texture for untextured materials.</summary>
-    public static RTexture White { get; private set; }
+    public RTexture White { get; }
 
     /// <summary>A soft round dot for particles whose material has no texture.</summary>
-    public static RTexture SoftDot { get; private set; }
+    public RTexture SoftDot { get; }
 
-    public static void Load()
+    public GpuTextures()
     {
         White = new RTexture { Id = Rlgl.GetTextureIdDefault(), Width = 1, Height = 1, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
         var dot = new Engine.Texture2D(64, 64, "Soft Dot");
@@ -42,7 +42,7 @@ internal static unsafe class GpuTextures
     }
 
     /// <summary>The GPU copy of a texture, uploaded again after <see cref="Engine.Texture2D.Apply"/>.</summary>
-    public static RTexture Get(Engine.Texture2D texture)
+    public RTexture Get(Engine.Texture2D texture)
     {
         if (!textures.TryGetValue(texture, out var e))
         {
@@ -70,7 +70,7 @@ internal static unsafe class GpuTextures
     }
 
     /// <summary>The GPU target a camera draws into; made on first use.</summary>
-    public static RenderTexture2D Target(RenderTexture target)
+    public RenderTexture2D Target(RenderTexture target)
     {
         if (targets.TryGetValue(target, out var rt)) return rt;
         rt = Raylib.LoadRenderTexture(target.Width, target.Height);
@@ -79,15 +79,7 @@ internal static unsafe class GpuTextures
         return rt;
     }
 
-    /// <summary>The picture a camera drew into, once it has drawn. It is stored upside down: draw it with a negative source height.</summary>
-    public static bool TryGetTarget(RenderTexture target, out RTexture texture)
-    {
-        bool found = targets.TryGetValue(target, out var rt);
-        texture = found ? rt.Texture : default;
-        return found;
-    }
-
-    public static void Unload()
+    public void Dispose()
     {
         foreach (var e in textures.Values)
             if (e.Version >= 0) Rlgl.UnloadTexture(e.Texture.Id);
