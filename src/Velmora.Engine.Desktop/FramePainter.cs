@@ -36,6 +36,7 @@ internal sealed class FramePainter : IDisposable
         if (!anyMotion) effects.ForgetHistory();
         meshes.EndFrame();
         quads.EndFrame();
+        textures.EndFrame();
         canvas.Paint(context, screenWidth, screenHeight);
     }
 

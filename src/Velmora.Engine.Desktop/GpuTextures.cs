@@ -4,25 +4,33 @@ using RTexture = Raylib_cs.Texture2D;
 namespace Velmora.Engine.Desktop;
 
 /// <summary>
-/// GPU copies of the engine's textures and the render targets of cameras, for as long as the
-/// window that owns them is open.
+/// GPU copies of the engine's textures and the render targets of cameras: made on first use,
+/// updated when a texture's version changes, and freed when nothing drew with them for about ten
+/// seconds (a mirror or decal gone with its scene) or when the window closes.
 /// </summary>
 internal sealed unsafe class GpuTextures : IDisposable
 {
+    private const int FramesKept = 600;
+
     private sealed class Entry
     {
         public RTexture Texture;
         public int Version = -1;
+        public int LastUsed;
     }
 
     private readonly Dictionary<Engine.Texture2D, Entry> textures = new(ReferenceEqualityComparer.Instance);
-    private readonly Dictionary<RenderTexture, RenderTexture2D> targets = new(ReferenceEqualityComparer.Instance);
+    private readonly Dictionary<RenderTexture, (RenderTexture2D target, int lastUsed)> targets = new(ReferenceEqualityComparer.Instance);
+    private readonly List<Engine.Texture2D> staleTextures = new();
+    private readonly List<RenderTexture> staleTargets = new();
+    private readonly Entry softDot = new();
+    private int frame;
 
-    /// <summary>A 1×1 white texture for untextured materials.</summary>
+    /// <summary>A 1×1 white texture for untextured materials (raylib's own, never freed here).</summary>
     public RTexture White { get; }
 
     /// <summary>A soft round dot for particles whose material has no texture.</summary>
-    public RTexture SoftDot { get; }
+    public RTexture SoftDot => softDot.Texture;
 
     public GpuTextures()
     {
@@ -38,7 +46,7 @@ internal sealed unsafe class GpuTextures : IDisposable
                 dot.SetPixel(x, y, new Color(1, 1, 1, a * a * (3f - 2f * a)));
             }
         }
-        SoftDot = Get(dot);
+        Upload(dot, softDot);
     }
 
     /// <summary>The GPU copy of a texture, uploaded again after <see cref="Engine.Texture2D.Apply"/>.</summary>
@@ -49,7 +57,13 @@ internal sealed unsafe class GpuTextures : IDisposable
             e = new Entry();
             textures[texture] = e;
         }
-        if (e.Version == texture.Version) return e.Texture;
+        e.LastUsed = frame;
+        if (e.Version != texture.Version) Upload(texture, e);
+        return e.Texture;
+    }
+
+    private static void Upload(Engine.Texture2D texture, Entry e)
+    {
         fixed (uint* pixels = texture.Pixels)
         {
             if (e.Version < 0)
@@ -66,17 +80,38 @@ internal sealed unsafe class GpuTextures : IDisposable
         Raylib.SetTextureFilter(e.Texture, texture.Smooth ? TextureFilter.Bilinear : TextureFilter.Point);
         Raylib.SetTextureWrap(e.Texture, TextureWrap.Repeat);
         e.Version = texture.Version;
-        return e.Texture;
     }
 
     /// <summary>The GPU target a camera draws into; made on first use.</summary>
     public RenderTexture2D Target(RenderTexture target)
     {
-        if (targets.TryGetValue(target, out var rt)) return rt;
-        rt = Raylib.LoadRenderTexture(target.Width, target.Height);
-        Raylib.SetTextureFilter(rt.Texture, TextureFilter.Bilinear);
-        targets[target] = rt;
-        return rt;
+        if (!targets.TryGetValue(target, out var entry))
+        {
+            entry.target = Raylib.LoadRenderTexture(target.Width, target.Height);
+            Raylib.SetTextureFilter(entry.target.Texture, TextureFilter.Bilinear);
+        }
+        targets[target] = (entry.target, frame);
+        return entry.target;
+    }
+
+    /// <summary>Once a frame: frees textures and targets nothing drew with for a while.</summary>
+    public void EndFrame()
+    {
+        if (++frame % 120 != 0) return;
+        foreach (var (texture, e) in textures)
+            if (frame - e.LastUsed > FramesKept) staleTextures.Add(texture);
+        foreach (var texture in staleTextures)
+        {
+            if (textures.Remove(texture, out var e) && e.Version >= 0) Rlgl.UnloadTexture(e.Texture.Id);
+        }
+        staleTextures.Clear();
+        foreach (var (target, entry) in targets)
+            if (frame - entry.lastUsed > FramesKept) staleTargets.Add(target);
+        foreach (var target in staleTargets)
+        {
+            if (targets.Remove(target, out var entry)) Raylib.UnloadRenderTexture(entry.target);
+        }
+        staleTargets.Clear();
     }
 
     public void Dispose()
@@ -84,7 +119,9 @@ internal sealed unsafe class GpuTextures : IDisposable
         foreach (var e in textures.Values)
             if (e.Version >= 0) Rlgl.UnloadTexture(e.Texture.Id);
         textures.Clear();
-        foreach (var rt in targets.Values) Raylib.UnloadRenderTexture(rt);
+        foreach (var (target, _) in targets.Values) Raylib.UnloadRenderTexture(target);
         targets.Clear();
+        if (softDot.Version >= 0) Rlgl.UnloadTexture(softDot.Texture.Id);
+        softDot.Version = -1;
     }
 }

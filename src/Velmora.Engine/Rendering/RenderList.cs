@@ -15,10 +15,13 @@ public sealed class RenderList
     public const float LayeredRadius = 4f;
 
     private readonly Vector4[] planes = new Vector4[6];
-    private readonly NearestFirst nearestFirst = new();
-    private readonly FarthestFirst farthestFirst = new();
-    private readonly ByMaterial byMaterial = new();
-    private readonly LightsByDistance lightsByDistance = new();
+    // Sorting through a kept delegate allocates nothing; a comparer object would be wrapped in a new one each sort.
+    private static readonly Comparison<RenderItem> NearestFirst = static (a, b) => (a.Distance - a.Radius).CompareTo(b.Distance - b.Radius);
+    private static readonly Comparison<RenderItem> FarthestFirst = static (a, b) => b.Distance.CompareTo(a.Distance);
+    private static readonly Comparison<RenderItem> ByMaterial = CompareMaterials;
+    private readonly Comparison<RenderLight> lightsByDistance;
+
+    public RenderList() => lightsByDistance = (a, b) => Vector3.DistanceSquared(a.Position, Eye).CompareTo(Vector3.DistanceSquared(b.Position, Eye));
 
     public Camera Camera { get; private set; } = null!;
 
@@ -79,7 +82,7 @@ public sealed class RenderList
     public readonly List<int> LightSets = new(256);
 
     /// <summary>World-space triangles of the particles and ribbons of this pass.</summary>
-    public readonly List<RenderVertex> Vertices = new(1024);
+    public readonly List<RenderVertex> Vertices = new(4096);
 
     /// <summary>At most this many point lights light one item.</summary>
     public const int MaxLightsPerItem = 8;
@@ -175,11 +178,7 @@ public sealed class RenderList
             var c = l.Color;
             Lights.Add(new RenderLight { Light = l, Position = p, Range = MathF.Max(l.Range, 0.01f), Color = new Vector3(c.R, c.G, c.B) * l.Intensity });
         }
-        if (Lights.Count > MaxLightsPerItem)
-        {
-            lightsByDistance.Eye = Eye;
-            Lights.Sort(lightsByDistance);
-        }
+        if (Lights.Count > MaxLightsPerItem) CollectionsMarshal.AsSpan(Lights).Sort(lightsByDistance);
     }
 
     private void Gather(EngineContext context, Matrix4x4 cameraWorld, float reach, float particleBudget)
@@ -349,7 +348,8 @@ public sealed class RenderList
 
     private void Sort()
     {
-        Opaque.Sort(nearestFirst);
+        // By the nearest point of the bounds, so a long wall beside the car counts as near.
+        CollectionsMarshal.AsSpan(Opaque).Sort(NearestFirst);
         // The big ones leave the near-first run for the depth pass; the rest keep their order.
         int kept = 0;
         var span = CollectionsMarshal.AsSpan(Opaque);
@@ -360,8 +360,8 @@ public sealed class RenderList
         }
         CollectionsMarshal.SetCount(Opaque, kept);
         // Depth is settled for these, so their order only decides how often the material changes.
-        Layered.Sort(byMaterial);
-        Transparent.Sort(farthestFirst);
+        CollectionsMarshal.AsSpan(Layered).Sort(ByMaterial);
+        CollectionsMarshal.AsSpan(Transparent).Sort(FarthestFirst);
     }
 
     private void ExtractPlanes(Matrix4x4 m)
@@ -383,31 +383,10 @@ public sealed class RenderList
         }
     }
 
-    private sealed class NearestFirst : IComparer<RenderItem>
+    private static int CompareMaterials(RenderItem a, RenderItem b)
     {
-        // By the nearest point of the bounds, so a long wall beside the car counts as near.
-        public int Compare(RenderItem a, RenderItem b) => (a.Distance - a.Radius).CompareTo(b.Distance - b.Radius);
-    }
-
-    private sealed class FarthestFirst : IComparer<RenderItem>
-    {
-        public int Compare(RenderItem a, RenderItem b) => b.Distance.CompareTo(a.Distance);
-    }
-
-    private sealed class ByMaterial : IComparer<RenderItem>
-    {
-        public int Compare(RenderItem a, RenderItem b)
-        {
-            int order = ((int)a.Material.Shader).CompareTo((int)b.Material.Shader);
-            if (order == 0) order = RuntimeHelpers.GetHashCode(a.Material).CompareTo(RuntimeHelpers.GetHashCode(b.Material));
-            return order != 0 ? order : a.Distance.CompareTo(b.Distance);
-        }
-    }
-
-    private sealed class LightsByDistance : IComparer<RenderLight>
-    {
-        public Vector3 Eye;
-
-        public int Compare(RenderLight a, RenderLight b) => Vector3.DistanceSquared(a.Position, Eye).CompareTo(Vector3.DistanceSquared(b.Position, Eye));
+        int order = ((int)a.Material.Shader).CompareTo((int)b.Material.Shader);
+        if (order == 0) order = RuntimeHelpers.GetHashCode(a.Material).CompareTo(RuntimeHelpers.GetHashCode(b.Material));
+        return order != 0 ? order : a.Distance.CompareTo(b.Distance);
     }
 }
