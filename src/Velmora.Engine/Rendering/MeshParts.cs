@@ -33,10 +33,6 @@ public static class MeshParts
         public MeshPart[][] SubMeshes = [];
     }
 
-    // Scratch for cutting; one thread draws.
-    [ThreadStatic] private static Dictionary<(int, int), List<int>>? cells;
-    [ThreadStatic] private static List<List<int>>? cellOrder;
-
     /// <summary>The parts of every sub-mesh, worked out again when the mesh changed.</summary>
     public static MeshPart[][] Of(Mesh mesh)
     {
@@ -120,10 +116,9 @@ public static class MeshParts
         var size = max - min;
         if (size.X < CellSize * 1.5f && size.Y < CellSize * 1.5f) return null;
 
-        cells ??= new();
-        cellOrder ??= new();
-        cells.Clear();
-        cellOrder.Clear();
+        // Cut once per version of a fixed mesh (when a circuit is built), so plain lists do.
+        var cells = new Dictionary<(int, int), List<int>>();
+        var cellOrder = new List<List<int>>();
         for (int i = 0; i < n; i += 3)
         {
             var centre = (verts[tris[i]] + verts[tris[i + 1]] + verts[tris[i + 2]]) / 3f;
@@ -138,6 +133,6 @@ public static class MeshParts
             list.Add(tris[i + 1]);
             list.Add(tris[i + 2]);
         }
-        return cellOrder.Count > 1 ? new List<List<int>>(cellOrder) : null;
+        return cellOrder.Count > 1 ? cellOrder : null;
     }
 }

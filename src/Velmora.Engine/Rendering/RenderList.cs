@@ -15,6 +15,7 @@ public sealed class RenderList
     public const float LayeredRadius = 4f;
 
     private readonly Vector4[] planes = new Vector4[6];
+
     // Sorting through a kept delegate allocates nothing; a comparer object would be wrapped in a new one each sort.
     private static readonly Comparison<RenderItem> NearestFirst = static (a, b) => (a.Distance - a.Radius).CompareTo(b.Distance - b.Radius);
     private static readonly Comparison<RenderItem> FarthestFirst = static (a, b) => b.Distance.CompareTo(a.Distance);
@@ -82,7 +83,8 @@ public sealed class RenderList
     public readonly List<int> LightSets = new(256);
 
     /// <summary>World-space triangles of the particles and ribbons of this pass.</summary>
-    public readonly List<RenderVertex> Vertices = new(4096);
+    // Room for a few smoking cars and long trails from the start, so a race's first seconds do not grow it.
+    public readonly List<RenderVertex> Vertices = new(16384);
 
     /// <summary>At most this many point lights light one item.</summary>
     public const int MaxLightsPerItem = 8;
@@ -348,9 +350,7 @@ public sealed class RenderList
 
     private void Sort()
     {
-        // By the nearest point of the bounds, so a long wall beside the car counts as near.
-        CollectionsMarshal.AsSpan(Opaque).Sort(NearestFirst);
-        // The big ones leave the near-first run for the depth pass; the rest keep their order.
+        // The big ones leave for the depth pass; their order there only decides how often the material changes.
         int kept = 0;
         var span = CollectionsMarshal.AsSpan(Opaque);
         for (int i = 0; i < span.Length; i++)
@@ -359,7 +359,8 @@ public sealed class RenderList
             else span[kept++] = span[i];
         }
         CollectionsMarshal.SetCount(Opaque, kept);
-        // Depth is settled for these, so their order only decides how often the material changes.
+        // By the nearest point of the bounds, so a long part beside the car counts as near.
+        CollectionsMarshal.AsSpan(Opaque).Sort(NearestFirst);
         CollectionsMarshal.AsSpan(Layered).Sort(ByMaterial);
         CollectionsMarshal.AsSpan(Transparent).Sort(FarthestFirst);
     }
