@@ -1,4 +1,5 @@
 using System.Globalization;
+using System.Runtime.InteropServices;
 using Raylib_cs;
 using RColor = Raylib_cs.Color;
 
@@ -13,17 +14,28 @@ public static unsafe class DesktopHost
     public const string Title = "Kandrel Racing";
     public const int StartWidth = 1280, StartHeight = 720;
 
-    /// <summary>Frames kept for the stats when no frame limit is given (ten minutes at 60 a second).</summary>
-    private const int DefaultStatsCapacity = 36_000;
+    /// <summary>Exit code when no window can be opened here (no display, or one that refuses).</summary>
+    public const int NoWindowExitCode = 3;
 
     public static int Run(HostOptions options, Action<EngineContext> install, string defaultScene)
     {
-        if (NoDisplayMessage() is { } why)
+        if (NoDisplayMessage(out var x11) is { } why)
         {
             Console.Error.WriteLine(why);
-            return 3;
+            return NoWindowExitCode;
         }
+        try
+        {
+            return RunWithDisplay(options, install, defaultScene);
+        }
+        finally
+        {
+            x11?.Dispose();
+        }
+    }
 
+    private static int RunWithDisplay(HostOptions options, Action<EngineContext> install, string defaultScene)
+    {
         var engineOptions = new EngineOptions
         {
             PrefsPath = options.PrefsPath,
@@ -32,6 +44,7 @@ public static unsafe class DesktopHost
         };
         if (options.AudioOut is not null) engineOptions.Settings["audio.out"] = options.AudioOut;
         if (options.Autoplay) engineOptions.Settings["autoplay"] = "true";
+        if (options.AdsConfig is not null) engineOptions.Settings["ads.config"] = options.AdsConfig;
 
         // The game is set up before the window opens, so a wrong scene name needs no window.
         var context = new EngineContext(engineOptions);
@@ -42,6 +55,15 @@ public static unsafe class DesktopHost
             Console.Error.WriteLine($"There is no scene named '{scene}'. Scenes: {string.Join(", ", context.Scenes.Registry.Names.Order())}");
             context.Dispose();
             return 2;
+        }
+
+        // A refused preference file stops the game before a window opens.
+        context.MakeCurrent();
+        _ = PlayerPrefs.Store;
+        if (context.Failure is { } refused)
+        {
+            context.Dispose();
+            throw refused;
         }
 
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
@@ -55,8 +77,10 @@ public static unsafe class DesktopHost
         {
             Console.Error.WriteLine(NoWindowText("the window could not be opened on this display"));
             context.Dispose();
-            return 3;
+            return NoWindowExitCode;
         }
+        // The probe's hidden flag outlives the probe window in raylib; the game window must show.
+        if (Raylib.IsWindowState(ConfigFlags.HiddenWindow)) Raylib.ClearWindowState(ConfigFlags.HiddenWindow);
 
         try
         {
@@ -78,6 +102,11 @@ public static unsafe class DesktopHost
         var painter = new FramePainter();
         var input = new RaylibInput();
         Font? font = null;
+        // Ctrl+C in the terminal or a polite kill closes the game as the window's close button
+        // does: the last frame's screenshot, the stats and the preferences are still written.
+        stopAsked = false;
+        using var interrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, AskToStop);
+        using var terminate = PosixSignalRegistration.Create(PosixSignal.SIGTERM, AskToStop);
         try
         {
             var screen = GameWindow.Of(context);
@@ -88,7 +117,7 @@ public static unsafe class DesktopHost
             context.MakeCurrent();
             context.Scenes.LoadNow(scene);
 
-            var stats = new FrameStats(options.Frames ?? DefaultStatsCapacity);
+            var stats = new FrameStats(options.Frames ?? FrameStats.MaxKeptFrames);
             if (options.Stats) font = LoadOverlayFont();
             string overlay = "";
             double overlayAt = 0;
@@ -96,7 +125,7 @@ public static unsafe class DesktopHost
 
             for (int frame = 0; options.Frames is not { } limit || frame < limit; frame++)
             {
-                if (Raylib.WindowShouldClose()) break;
+                if (Raylib.WindowShouldClose() || stopAsked) break;
                 stats.BeginFrame();
 
                 if (Raylib.IsKeyPressed(KeyboardKey.F11)) screen.FullScreen = !screen.FullScreen;
@@ -150,7 +179,8 @@ public static unsafe class DesktopHost
                 Raylib.EndDrawing();
                 if (!ok) return 1;
             }
-            if (options.Stats) Console.WriteLine(stats.ToJson(context.Time));
+            context.ThrowIfFailed();
+            if (options.Stats) Console.WriteLine(stats.ToJson(context));
             return 0;
         }
         finally
@@ -162,6 +192,15 @@ public static unsafe class DesktopHost
             if (font is { } f) Raylib.UnloadFont(f);
             painter.Dispose();
         }
+    }
+
+    private static volatile bool stopAsked;
+
+    // Runs on the signal's thread: only a flag that the frame loop reads.
+    private static void AskToStop(PosixSignalContext signal)
+    {
+        signal.Cancel = true;
+        stopAsked = true;
     }
 
     /// <summary>
@@ -186,36 +225,27 @@ public static unsafe class DesktopHost
         return t > 0f ? MathF.Min(t, 0.25f) : 1f / 60f;
     }
 
-    /// <summary>Why no window can open here, or null when a display is there to try.</summary>
-    internal static string? NoDisplayMessage()
+    /// <summary>
+    /// Why no window can open here, or null when a display is there to try; on X11 the connection
+    /// made to ask stays open for the game's life.
+    /// </summary>
+    internal static string? NoDisplayMessage(out X11Connection? connection)
     {
+        connection = null;
         if (!OperatingSystem.IsLinux() && !OperatingSystem.IsFreeBSD()) return null;
-        bool x11 = !string.IsNullOrEmpty(System.Environment.GetEnvironmentVariable("DISPLAY"));
-        bool wayland = !string.IsNullOrEmpty(System.Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"));
-        if (!x11) return wayland ? null : NoWindowText("there is no display (DISPLAY is not set)");
+        string? x11 = System.Environment.GetEnvironmentVariable("DISPLAY");
+        string? wayland = System.Environment.GetEnvironmentVariable("WAYLAND_DISPLAY");
+        if (string.IsNullOrEmpty(x11))
+        {
+            // The drawing library here speaks X11 only; on a bare Wayland session it would crash.
+            return NoWindowText(string.IsNullOrEmpty(wayland)
+                ? "there is no display (DISPLAY is not set)"
+                : $"only a Wayland display ('{wayland}') is set and the game draws through X11 (DISPLAY is not set; start Xwayland or set DISPLAY)");
+        }
         // raylib crashes instead of failing when the X server cannot be reached, so ask X first.
-        return X11DisplayOpens() is false
-            ? NoWindowText($"the display '{System.Environment.GetEnvironmentVariable("DISPLAY")}' cannot be reached")
-            : null;
-    }
-
-    /// <summary>Whether the X display opens; null when the X library is not there to ask.</summary>
-    private static bool? X11DisplayOpens()
-    {
-        if (!System.Runtime.InteropServices.NativeLibrary.TryLoad("libX11.so.6", out var lib)) return null;
-        try
-        {
-            if (!System.Runtime.InteropServices.NativeLibrary.TryGetExport(lib, "XOpenDisplay", out var open)
-                || !System.Runtime.InteropServices.NativeLibrary.TryGetExport(lib, "XCloseDisplay", out var close)) return null;
-            var display = ((delegate* unmanaged<nint, nint>)open)(0);
-            if (display == 0) return false;
-            ((delegate* unmanaged<nint, int>)close)(display);
-            return true;
-        }
-        finally
-        {
-            System.Runtime.InteropServices.NativeLibrary.Free(lib);
-        }
+        return X11Connection.TryOpen(out connection)
+            ? null
+            : NoWindowText($"the display '{x11}' cannot be reached");
     }
 
     private static string NoWindowText(string why) =>

@@ -6,6 +6,9 @@ namespace Velmora.Kandrel.App;
 
 public static class Program
 {
+    /// <summary>Exit code when the game's data or the preference file cannot be used.</summary>
+    public const int BadGameData = 4;
+
     public static int Main(string[] args)
     {
         var options = HostOptions.Parse(args, out string? error);
@@ -20,8 +23,15 @@ public static class Program
             Console.WriteLine(HostOptions.Usage);
             return 0;
         }
-        if (options.Headless) return HeadlessRunner.Run(options, KandrelContent.Install, KandrelContent.FirstScene);
-
-        return DesktopHost.Run(options, KandrelContent.Install, KandrelContent.FirstScene);
+        try
+        {
+            if (options.Headless) return HeadlessRunner.Run(options, KandrelContent.Install, KandrelContent.FirstScene);
+            return DesktopHost.Run(options, KandrelContent.Install, KandrelContent.FirstScene);
+        }
+        catch (GameDataException e)
+        {
+            Console.Error.WriteLine($"kandrel: {e.Message}");
+            return BadGameData;
+        }
     }
 }

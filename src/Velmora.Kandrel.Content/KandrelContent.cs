@@ -26,6 +26,8 @@ public static class KandrelContent
         // music starts rendering now so the first track is ready by the first menu.
         AudioSystem.Of(context);
         SoundLibrary.PrepareMusic();
+        // The player car's distance and top speed go into the stats line.
+        PlayerCarStats.Of(context);
 
         var shelf = ResourceLibrary.Of(context);
         CarMaterials.Register(shelf, CarBlueprints.Players.Length);

@@ -17,6 +17,8 @@ public sealed class ResourceLibrary
     private readonly Dictionary<string, Func<object>> factories = new(StringComparer.Ordinal);
     private readonly HashSet<Type> registeredTypes = new();
     private readonly HashSet<string> reportedMissing = new(StringComparer.Ordinal);
+    // Data files that failed to read, with why: read and logged once, not every frame.
+    private readonly Dictionary<string, string> failedData = new(StringComparer.Ordinal);
     private Dictionary<string, string>? dataFiles;
     private JsonSerializerOptions? jsonOptions;
     private string? loadingData;
@@ -43,6 +45,7 @@ public sealed class ResourceLibrary
         ArgumentNullException.ThrowIfNull(name);
         ArgumentNullException.ThrowIfNull(asset);
         loaded[name] = asset;
+        SharedAssets.Mark(asset);
         factories.Remove(name);
         reportedMissing.Remove(name);
         registeredTypes.Add(asset.GetType());
@@ -76,6 +79,7 @@ public sealed class ResourceLibrary
             found = Create(type, name);
             if (found is null) return null;
             loaded[name] = found;
+            SharedAssets.Mark(found);
         }
         if (type.IsInstanceOfType(found)) return found;
         log.Write(LogLevel.Warning, $"resource '{name}' is a {found.GetType().Name}, not a {type.Name}");
@@ -90,6 +94,7 @@ public sealed class ResourceLibrary
             factories.Remove(name);
             return made;
         }
+        if (failedData.ContainsKey(name)) return null;
         var file = FindDataFile(name, rescan: true);
         if (file is not null) return ReadData(type, name, file);
         if (reportedMissing.Add(name)) log.Write(LogLevel.Warning, $"the game has no resource named '{name}'");
@@ -118,11 +123,22 @@ public sealed class ResourceLibrary
         return files;
     }
 
+    /// <summary>Why the data asset of that name could not be read; null when it was not tried or read fine.</summary>
+    public string? ProblemWith(string name) => failedData.GetValueOrDefault(name);
+
     private object? ReadData(Type type, string name, string file)
     {
+        var asset = ReadDataOnce(type, name, file, out var problem);
+        if (asset is null) failedData[name] = problem;
+        return asset;
+    }
+
+    private object? ReadDataOnce(Type type, string name, string file, out string problem)
+    {
+        problem = "";
         if (type.IsAbstract || type.IsInterface || type == typeof(object) || type.IsValueType)
         {
-            log.Write(LogLevel.Error, $"data asset '{name}' ({file}) must be loaded as its own type, not as {type.Name}");
+            log.Write(LogLevel.Error, problem = $"data asset '{name}' ({file}) must be loaded as its own type, not as {type.Name}");
             return null;
         }
         byte[] bytes;
@@ -132,7 +148,7 @@ public sealed class ResourceLibrary
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            log.Write(LogLevel.Error, $"data asset '{name}' cannot be read from {file}: {e.Message}");
+            log.Write(LogLevel.Error, problem = $"data asset '{name}' cannot be read from {file}: {e.Message}");
             return null;
         }
         var outer = loadingData;
@@ -140,7 +156,7 @@ public sealed class ResourceLibrary
         try
         {
             var asset = JsonSerializer.Deserialize(bytes, type, JsonOptions);
-            if (asset is null) log.Write(LogLevel.Error, $"data asset '{name}' in {file} is empty (null)");
+            if (asset is null) log.Write(LogLevel.Error, problem = $"data asset '{name}' in {file} is empty (null)");
             return asset;
         }
         catch (JsonException e)
@@ -149,7 +165,7 @@ public sealed class ResourceLibrary
                 ? $"line {line + 1}, column {(e.BytePositionInLine ?? 0) + 1}"
                 : "an unknown position";
             string at = string.IsNullOrEmpty(e.Path) || e.Path == "$" ? "" : $" (at {e.Path})";
-            log.Write(LogLevel.Error, $"data asset '{name}' cannot be read: {file} {where}{at}: {FirstSentence(e.Message)}");
+            log.Write(LogLevel.Error, problem = $"data asset '{name}' cannot be read: {file} {where}{at}: {FirstSentence(e.Message)}");
             return null;
         }
         finally

@@ -6,9 +6,14 @@ using System.Runtime.CompilerServices;
 namespace Velmora.Engine;
 
 /// <summary>
-/// Instantiation by cloning. Each component is copied field by field; arrays and lists are copied;
-/// every reference into the original hierarchy is remapped to its clone; references to assets
-/// and to objects outside the hierarchy stay as they are.
+/// Instantiation by cloning. Each component is copied field by field, and so is everything it
+/// owns: arrays, collections, curves and other plain settings objects are copied deeply, so
+/// changing one clone's settings never reaches the template or another clone. Only declared
+/// assets stay shared: types marked <see cref="ISharedAsset"/> (materials, meshes, clips, fonts)
+/// and whatever the resource library hands out by name (data assets, registered objects).
+/// References into the original hierarchy are remapped to their clones; scene objects outside it
+/// stay as they are. Engine handles (physics bodies, voices) are dropped by each component's
+/// OnCloned before any of this runs.
 /// </summary>
 public static class Templates
 {
@@ -141,6 +146,7 @@ public static class Templates
             case ISharedAsset:
             case string:
             case Type:
+            case System.Reflection.MemberInfo:
                 return value;
             case Delegate handler:
                 return RemapDelegate(handler, map);
@@ -159,20 +165,13 @@ public static class Templates
             var collection = CopyCollection(value, type, map);
             if (collection is not null) return collection;
         }
-        if (ClonesByValue(type))
-        {
-            if (map.TryGetValue(value, out var done)) return done;
-            var copy = ShallowCopy(value);
-            map[value] = copy;
-            RemapFields(copy, map);
-            return copy;
-        }
-        return value;
+        if (SharedAssets.IsShared(value)) return value;
+        if (map.TryGetValue(value, out var done)) return done;
+        var copy = ShallowCopy(value);
+        map[value] = copy;
+        RemapFields(copy, map);
+        return copy;
     }
-
-    /// <summary>Plain records marked for it are copied with their car, with references inside remapped.</summary>
-    private static bool ClonesByValue(Type type) =>
-        type.IsDefined(typeof(CloneByValueAttribute), false) || type.IsDefined(typeof(SerializableAttribute), false);
 
     private static Array CopyArray(Array array, Dictionary<object, object> map)
     {

@@ -97,7 +97,7 @@ public sealed class AudioSystem : IEngineSystem
             if (block.Length < frames * 2) block = new float[frames * 2];
             var output = block.AsSpan(0, frames * 2);
             Render(output);
-            recorder?.Append(output);
+            if (recorder is not null) Record(output);
             for (int i = 0; i < sinks.Count; i++) sinks[i].Write(output);
         }
         RemoveFinishedOneShots();
@@ -346,12 +346,52 @@ public sealed class AudioSystem : IEngineSystem
         }
     }
 
+    private void Record(ReadOnlySpan<float> output)
+    {
+        try
+        {
+            recorder!.Append(output);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // A full disk ends the recording, never the game.
+            long frames = recorder!.Frames;
+            AbandonRecorder();
+            context.Log.Write(LogLevel.Error,
+                $"audio: stopped recording the mix to {RecordingPath} after {frames / (double)AudioClip.OutputRate:0.00} s: {e.Message}; the game carries on without it");
+        }
+    }
+
     private void CloseRecorder()
     {
         if (recorder is null) return;
         long frames = recorder.Frames;
-        recorder.Dispose();
+        try
+        {
+            recorder.Dispose();
+            context.Log.Write(LogLevel.Info, $"audio: wrote {frames / (double)AudioClip.OutputRate:0.00} s of sound to {RecordingPath}");
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            context.Log.Write(LogLevel.Error, $"audio: could not finish the recording {RecordingPath}: {e.Message}");
+        }
+        finally
+        {
+            recorder = null;
+        }
+    }
+
+    // Closes what can be closed of a failed recording; its header cannot be trusted to be written.
+    private void AbandonRecorder()
+    {
+        try
+        {
+            recorder!.Dispose();
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // The disk that refused the sound refuses the header too; the file is closed either way.
+        }
         recorder = null;
-        context.Log.Write(LogLevel.Info, $"audio: wrote {frames / (double)AudioClip.OutputRate:0.00} s of sound to {RecordingPath}");
     }
 }

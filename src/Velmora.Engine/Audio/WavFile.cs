@@ -147,16 +147,23 @@ public sealed class WavWriter : IDisposable
     {
         if (closed) return;
         closed = true;
-        long end = stream.Position;
-        Span<byte> size = stackalloc byte[4];
-        stream.Position = start + 4;
-        BinaryPrimitives.WriteUInt32LittleEndian(size, (uint)Math.Min(uint.MaxValue, 36 + dataBytes));
-        stream.Write(size);
-        stream.Position = start + 40;
-        BinaryPrimitives.WriteUInt32LittleEndian(size, (uint)Math.Min(uint.MaxValue, dataBytes));
-        stream.Write(size);
-        stream.Position = end;
-        stream.Flush();
-        if (!leaveOpen) stream.Dispose();
+        try
+        {
+            long end = stream.Position;
+            Span<byte> size = stackalloc byte[4];
+            stream.Position = start + 4;
+            BinaryPrimitives.WriteUInt32LittleEndian(size, (uint)Math.Min(uint.MaxValue, 36 + dataBytes));
+            stream.Write(size);
+            stream.Position = start + 40;
+            BinaryPrimitives.WriteUInt32LittleEndian(size, (uint)Math.Min(uint.MaxValue, dataBytes));
+            stream.Write(size);
+            stream.Position = end;
+            stream.Flush();
+        }
+        finally
+        {
+            // A write that failed (a full disk) still lets go of the file.
+            if (!leaveOpen) stream.Dispose();
+        }
     }
 }

@@ -80,7 +80,8 @@ public static class Debug
 {
     private static readonly GameLog Fallback = new(null);
 
-    private static GameLog Sink => EngineContext.Current?.Log ?? Fallback;
+    // Ads callbacks log from the SDK's threads; their lines belong in the game's log too.
+    private static GameLog Sink => EngineContext.Owner is { IsDisposed: false } game ? game.Log : Fallback;
 
     public static void Log(string message) => Sink.Write(LogLevel.Info, message);
     public static void Log(object? message) => Sink.Write(LogLevel.Info, message?.ToString() ?? "null");

@@ -11,6 +11,10 @@ public sealed class EngineContext : IDisposable
 {
     [ThreadStatic] private static EngineContext? current;
 
+    // Follows the game's work onto the threads and tasks it starts (the ads SDK's callbacks), so
+    // the thread-safe services still find their game there.
+    private static readonly AsyncLocal<EngineContext?> owner = new();
+
     private readonly ComponentList updates = new(static c => ref c.updateSlot);
     private readonly ComponentList fixedUpdates = new(static c => ref c.fixedSlot);
     private readonly ComponentList lateUpdates = new(static c => ref c.lateSlot);
@@ -19,6 +23,7 @@ public sealed class EngineContext : IDisposable
     private readonly List<(EngineObject target, double due)> delayedDestroys = new(16);
     private readonly List<IEngineSystem> systems = new();
     private readonly Dictionary<Type, object> services = new();
+    private readonly object servicesGate = new();
 
     /// <summary>Raised when a host starts a context, so static facades of the game can reset themselves.</summary>
     public static event Action<EngineContext>? Started;
@@ -40,17 +45,29 @@ public sealed class EngineContext : IDisposable
         Input = new InputState();
         Scenes = new SceneService(this);
         current = this;
+        owner.Value = this;
         Started?.Invoke(this);
     }
 
     /// <summary>The game running on this thread, if any.</summary>
     public static EngineContext? Current => current;
 
+    /// <summary>
+    /// The game this code runs for: the current one on the game's thread, or, on a thread or task
+    /// that the game started (ads SDK callbacks), the game that started it. Only for the services
+    /// that are safe from any thread (the log, analytics); scenes and objects stay on the main thread.
+    /// </summary>
+    public static EngineContext? Owner => current ?? owner.Value;
+
     public static EngineContext Require() =>
         current ?? throw new InvalidOperationException("no game is running on this thread: start a host first");
 
     /// <summary>Makes this context the current one on the calling thread (hosts and tests only).</summary>
-    public void MakeCurrent() => current = this;
+    public void MakeCurrent()
+    {
+        current = this;
+        owner.Value = this;
+    }
 
     public EngineOptions Options { get; }
     public GameTime Time { get; } = new();
@@ -65,21 +82,50 @@ public sealed class EngineContext : IDisposable
     /// <summary>Set by <see cref="Application.Quit"/>; the host stops after the frame.</summary>
     public bool QuitRequested { get; set; }
 
+    /// <summary>The first reason the game's data could not be used; the host stops and reports it.</summary>
+    public GameDataException? Failure { get; private set; }
+
+    /// <summary>
+    /// Stops the game after this frame because its data cannot be used. Only the first failure is
+    /// kept and logged, so a scene full of cars reading one broken catalogue says it once.
+    /// </summary>
+    public void Fail(GameDataException failure)
+    {
+        ArgumentNullException.ThrowIfNull(failure);
+        QuitRequested = true;
+        if (Failure is not null) return;
+        Failure = failure;
+        Log.Write(LogLevel.Error, failure.Message);
+    }
+
+    /// <summary>Hosts call this between frames: the failure, if any, leaves the host for the app to report.</summary>
+    public void ThrowIfFailed()
+    {
+        if (Failure is { } failure) throw failure;
+    }
+
     public int PendingDelayedCalls => Scheduler.Count;
     public int RunningRoutines => Routines.Count;
 
     // Services and systems.
 
+    /// <summary>The service of a type, made on first use. Safe from any thread for services that are not systems (systems are made on the main thread).</summary>
     public T GetService<T>(Func<EngineContext, T> create) where T : class
     {
-        if (services.TryGetValue(typeof(T), out var found)) return (T)found;
-        var made = create(this);
-        services[typeof(T)] = made;
-        if (made is IEngineSystem system) systems.Add(system);
-        return made;
+        lock (servicesGate)
+        {
+            if (services.TryGetValue(typeof(T), out var found)) return (T)found;
+            var made = create(this);
+            services[typeof(T)] = made;
+            if (made is IEngineSystem system) systems.Add(system);
+            return made;
+        }
     }
 
-    public T? FindService<T>() where T : class => services.TryGetValue(typeof(T), out var found) ? (T)found : null;
+    public T? FindService<T>() where T : class
+    {
+        lock (servicesGate) return services.TryGetValue(typeof(T), out var found) ? (T)found : null;
+    }
 
     public void AddSystem(IEngineSystem system)
     {
@@ -193,6 +239,11 @@ public sealed class EngineContext : IDisposable
 
     internal void ReportException(Exception e, Component c, string where)
     {
+        if (e is GameDataException data)
+        {
+            Fail(data);
+            return;
+        }
         Log.Write(LogLevel.Error, $"{c.GetType().Name} on '{(c.GameObject is null ? "?" : c.GameObject.Name)}' failed in {where}: {e}");
         if (Options.RethrowExceptions)
             System.Runtime.ExceptionServices.ExceptionDispatchInfo.Capture(e).Throw();
@@ -432,5 +483,6 @@ public sealed class EngineContext : IDisposable
             if (service is IDisposable d && service is not IEngineSystem) d.Dispose();
         Log.Dispose();
         if (current == this) current = null;
+        if (owner.Value == this) owner.Value = null;
     }
 }

@@ -1,19 +1,27 @@
 using System.Diagnostics;
 using System.Globalization;
+using System.Text;
+using System.Text.Json;
 
 namespace Velmora.Engine;
 
 /// <summary>
-/// Whole-frame times and allocations of a run, gathered without allocating: the buffer is made
-/// before the first frame. Allocation and collection counts start after the first 60 frames, when
-/// the scene and the JIT have settled.
+/// Whole-frame times and allocations of a run, gathered without allocating: the buffers are made
+/// before the first frame. The times of the latest <see cref="MaxKeptFrames"/> frames are kept, so
+/// a long run costs no more memory than ten minutes of play. Allocation and collection counts
+/// start after the first 60 frames, when the scene and the JIT have settled.
 /// </summary>
 public sealed class FrameStats
 {
     public const int WarmUpFrames = 60;
 
+    /// <summary>Frame times kept at most: ten minutes at 60 frames a second.</summary>
+    public const int MaxKeptFrames = 36_000;
+
     private readonly double[] frameMs;
+    private readonly double[] sorted;
     private int count;
+    private int next;
     private long startTimestamp;
     private long allocatedAtWarmUp;
     private long allocatedAtEnd;
@@ -21,15 +29,28 @@ public sealed class FrameStats
     private int gen0AtEnd;
     private int frames;
 
-    public FrameStats(int capacity) => frameMs = new double[Math.Max(capacity, 1)];
+    /// <param name="expectedFrames">Frames the run is expected to last; only up to <see cref="MaxKeptFrames"/> are kept.</param>
+    public FrameStats(int expectedFrames = MaxKeptFrames)
+    {
+        int kept = Math.Clamp(expectedFrames, 1, MaxKeptFrames);
+        frameMs = new double[kept];
+        sorted = new double[kept];
+    }
+
+    /// <summary>How many frame times this run keeps.</summary>
+    public int Capacity => frameMs.Length;
 
     public void BeginFrame() => startTimestamp = Stopwatch.GetTimestamp();
 
-    public void EndFrame()
+    public void EndFrame() => Record(Stopwatch.GetElapsedTime(startTimestamp).TotalMilliseconds);
+
+    /// <summary>Counts one frame that took <paramref name="ms"/> milliseconds; the oldest time makes way when full.</summary>
+    public void Record(double ms)
     {
-        double ms = Stopwatch.GetElapsedTime(startTimestamp).TotalMilliseconds;
         frames++;
-        if (count < frameMs.Length) frameMs[count++] = ms;
+        frameMs[next] = ms;
+        next = next + 1 == frameMs.Length ? 0 : next + 1;
+        if (count < frameMs.Length) count++;
         if (frames == WarmUpFrames)
         {
             allocatedAtWarmUp = GC.GetAllocatedBytesForCurrentThread();
@@ -46,17 +67,38 @@ public sealed class FrameStats
 
     public int Gen0Collections => frames > WarmUpFrames ? gen0AtEnd - gen0AtWarmUp : 0;
 
+    /// <summary>The p-th percentile (0..100) of the kept frame times, in milliseconds.</summary>
     public double Percentile(double p)
     {
         if (count == 0) return 0;
-        var sorted = frameMs.AsSpan(0, count).ToArray();
-        Array.Sort(sorted);
-        double rank = p / 100.0 * (count - 1);
+        var span = sorted.AsSpan(0, count);
+        frameMs.AsSpan(0, count).CopyTo(span);
+        span.Sort();
+        double rank = Math.Clamp(p, 0, 100) / 100.0 * (count - 1);
         int lo = (int)Math.Floor(rank), hi = (int)Math.Ceiling(rank);
-        return sorted[lo] + (sorted[hi] - sorted[lo]) * (rank - lo);
+        return span[lo] + (span[hi] - span[lo]) * (rank - lo);
     }
 
     /// <summary>The one JSON line printed at exit.</summary>
-    public string ToJson(GameTime time) => string.Create(CultureInfo.InvariantCulture,
-        $"{{\"frames\":{frames},\"medianFrameMs\":{Percentile(50):F3},\"p99FrameMs\":{Percentile(99):F3},\"allocatedBytesPerFrame\":{AllocatedBytesPerFrame:F1},\"gen0Collections\":{Gen0Collections},\"simulatedSeconds\":{time.FrameTime:F3},\"droppedSeconds\":{time.DroppedTime:F3}}}");
+    public string ToJson(GameTime time) => Line(time, null);
+
+    /// <summary>The one JSON line printed at exit, with the figures the game added through <see cref="StatsSources"/>.</summary>
+    public string ToJson(EngineContext context) => Line(context.Time, context.FindService<StatsSources>());
+
+    private string Line(GameTime time, StatsSources? sources)
+    {
+        var json = new StringBuilder(256);
+        json.Append(CultureInfo.InvariantCulture,
+            $"{{\"frames\":{frames},\"medianFrameMs\":{Percentile(50):F3},\"p99FrameMs\":{Percentile(99):F3},\"allocatedBytesPerFrame\":{AllocatedBytesPerFrame:F1},\"gen0Collections\":{Gen0Collections},\"simulatedSeconds\":{time.FrameTime:F3},\"droppedSeconds\":{time.DroppedTime:F3}");
+        if (sources is not null)
+        {
+            foreach (var (name, value) in sources.Collect())
+            {
+                // A figure that is not a number would break the line for every reader.
+                if (!double.IsFinite(value)) continue;
+                json.Append(CultureInfo.InvariantCulture, $",\"{JsonEncodedText.Encode(name)}\":{value:0.0##}");
+            }
+        }
+        return json.Append('}').ToString();
+    }
 }

@@ -15,6 +15,7 @@ public static class HeadlessRunner
         };
         if (options.AudioOut is not null) engineOptions.Settings["audio.out"] = options.AudioOut;
         if (options.Autoplay) engineOptions.Settings["autoplay"] = "true";
+        if (options.AdsConfig is not null) engineOptions.Settings["ads.config"] = options.AdsConfig;
 
         using var context = new EngineContext(engineOptions);
         install(context);
@@ -24,6 +25,9 @@ public static class HeadlessRunner
             Console.Error.WriteLine($"There is no scene named '{scene}'. Scenes: {string.Join(", ", context.Scenes.Registry.Names.Order())}");
             return 2;
         }
+        // The preference file is checked before anything plays, so a refused one stops the game at once.
+        _ = PlayerPrefs.Store;
+        context.ThrowIfFailed();
         context.Scenes.LoadNow(scene);
 
         int frames = options.Frames ?? DefaultFrames;
@@ -36,7 +40,8 @@ public static class HeadlessRunner
             context.EndFrame();
             stats.EndFrame();
         }
-        if (options.Stats) Console.WriteLine(stats.ToJson(context.Time));
+        context.ThrowIfFailed();
+        if (options.Stats) Console.WriteLine(stats.ToJson(context));
         return 0;
     }
 }

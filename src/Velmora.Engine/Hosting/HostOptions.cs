@@ -16,21 +16,24 @@ public sealed class HostOptions
     public bool Autoplay { get; set; }
     public bool Fullscreen { get; set; }
     public string? AudioOut { get; set; }
+    public string? AdsConfig { get; set; }
     public bool Help { get; set; }
 
     public const string Usage = """
         Kandrel Racing
 
-          --scene NAME        start in the scene NAME instead of the splash
+          --scene NAME        start in the scene NAME instead of the first scene
           --headless          run without a window or sound device
           --frames N          quit after N frames
           --fixed-dt S        use a fixed frame time of S seconds
           --prefs FILE        keep preferences in FILE
-          --stats             print frame-time and allocation figures as one JSON line at exit
-          --screenshot FILE   save the last frame as PNG before quitting (window only)
+          --stats             print frame times, allocations and the game's own figures as one JSON line at exit
+          --screenshot FILE   save the last frame to FILE.png before quitting (window only)
           --no-vsync          do not wait for the display's refresh
           --fullscreen        start in full screen (F11 toggles)
           --audio-out FILE    write what the mixer produced to a WAV file
+          --ads FILE          answer ad requests from FILE instead of ads.json beside the preferences
+          --autoplay          nobody at the controls: full-screen ads close themselves
           --help              show this text
         """;
 
@@ -55,10 +58,11 @@ public sealed class HostOptions
                 case "--autoplay": o.Autoplay = true; break;
                 case "--fullscreen": o.Fullscreen = true; break;
                 case "--help" or "-h": o.Help = true; break;
-                case "--scene": o.Scene = Value() ?? Missing(a, "a scene name", ref error); break;
-                case "--prefs": o.PrefsPath = Value() ?? Missing(a, "a file", ref error); break;
-                case "--screenshot": o.Screenshot = Value() ?? Missing(a, "a file", ref error); break;
-                case "--audio-out": o.AudioOut = Value() ?? Missing(a, "a file", ref error); break;
+                case "--scene": o.Scene = Named(a, Value(), "a scene name", ref error); break;
+                case "--prefs": o.PrefsPath = Named(a, Value(), "a file", ref error); break;
+                case "--screenshot": o.Screenshot = Named(a, Value(), "a .png file", ref error); break;
+                case "--audio-out": o.AudioOut = Named(a, Value(), "a file", ref error); break;
+                case "--ads": o.AdsConfig = Named(a, Value(), "a file", ref error); break;
                 case "--frames":
                     if (int.TryParse(Value(), NumberStyles.Integer, CultureInfo.InvariantCulture, out int n) && n > 0) o.Frames = n;
                     else error ??= "--frames needs a whole number of frames above 0";
@@ -72,12 +76,21 @@ public sealed class HostOptions
                     break;
             }
         }
+        if (error is null && o.Screenshot is { } shot)
+        {
+            if (!string.Equals(Path.GetExtension(shot), ".png", StringComparison.OrdinalIgnoreCase))
+                error = $"--screenshot saves a PNG picture, so its file must end in .png (not '{shot}')";
+            else if (o.Headless)
+                error = "--screenshot needs the window: nothing is drawn with --headless (run under xvfb-run for a virtual screen)";
+        }
         return o;
     }
 
-    private static string? Missing(string option, string what, ref string? error)
+    // An empty or blank name ("") would only fail later, deep in the game, so it is a mistake here.
+    private static string? Named(string option, string? value, string what, ref string? error)
     {
-        error ??= $"{option} needs {what}";
+        if (!string.IsNullOrWhiteSpace(value)) return value;
+        error ??= value is null ? $"{option} needs {what}" : $"{option} needs {what}, not an empty name";
         return null;
     }
 }

@@ -125,6 +125,10 @@ public sealed class SceneService
         {
             Build(scene, builder);
         }
+        catch (GameDataException e)
+        {
+            context.Fail(e);
+        }
         catch (Exception e) when (!context.Options.RethrowExceptions)
         {
             // A broken scene is a log line and whatever was built, not a crash of the whole game.

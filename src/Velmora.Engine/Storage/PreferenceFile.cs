@@ -61,18 +61,25 @@ internal static class PreferenceFile
         return buffer.ToArray();
     }
 
-    /// <summary>Reads a whole file into <paramref name="values"/>; false with a description of the first problem.</summary>
-    public static bool TryRead(byte[] bytes, Dictionary<string, PreferenceValue> values, out string problem)
+    /// <summary>
+    /// Reads what it can of a file into <paramref name="values"/>. False when nothing could be read
+    /// (not JSON, not an object). Values of the wrong kind and sections the game does not know are
+    /// left out and each is described in <paramref name="dropped"/>, so one bad value does not cost
+    /// the whole save.
+    /// </summary>
+    public static bool TryRead(byte[] bytes, Dictionary<string, PreferenceValue> values, List<string> dropped)
     {
-        problem = "";
         JsonDocument document;
         try
         {
-            document = JsonDocument.Parse(bytes);
+            // A byte-order mark from a text editor is not damage.
+            var text = bytes.AsMemory();
+            if (bytes.Length >= 3 && bytes[0] == 0xEF && bytes[1] == 0xBB && bytes[2] == 0xBF) text = text[3..];
+            document = JsonDocument.Parse(text);
         }
         catch (JsonException e)
         {
-            problem = $"line {e.LineNumber + 1}, column {e.BytePositionInLine + 1}: {FirstSentence(e.Message)}";
+            dropped.Add($"line {e.LineNumber + 1}, column {e.BytePositionInLine + 1}: {FirstSentence(e.Message)}");
             return false;
         }
         using (document)
@@ -80,22 +87,27 @@ internal static class PreferenceFile
             var root = document.RootElement;
             if (root.ValueKind != JsonValueKind.Object)
             {
-                problem = "the file does not hold a JSON object";
+                dropped.Add("the file does not hold a JSON object");
                 return false;
             }
             foreach (var section in root.EnumerateObject())
             {
+                if (section.Name is not (IntSection or FloatSection or StringSection))
+                {
+                    dropped.Add($"the unknown section \"{section.Name}\"");
+                    continue;
+                }
                 if (section.Value.ValueKind != JsonValueKind.Object)
                 {
-                    problem = $"\"{section.Name}\" is not an object";
-                    return false;
+                    dropped.Add($"\"{section.Name}\", which is not an object");
+                    continue;
                 }
                 foreach (var entry in section.Value.EnumerateObject())
                 {
                     if (!TryReadValue(section.Name, entry.Value, out var value))
                     {
-                        problem = $"the value of \"{entry.Name}\" in \"{section.Name}\" is not a {section.Name}";
-                        return false;
+                        dropped.Add($"the value of \"{entry.Name}\" in \"{section.Name}\", which is not a {section.Name}");
+                        continue;
                     }
                     values[entry.Name] = value;
                 }

@@ -13,6 +13,10 @@ public sealed class PreferenceStore : IEngineSystem
     private readonly GameLog? log;
     private bool lastCommitFailed;
 
+    // Set when the file is there but could not be read: saving over it would lose the player's
+    // progress, so this run keeps its changes in memory only.
+    private bool keepFileAsItIs;
+
     /// <summary>A store kept in memory only (tests, tools).</summary>
     public PreferenceStore()
     {
@@ -31,8 +35,16 @@ public sealed class PreferenceStore : IEngineSystem
     {
         var options = context.Options;
         if (options.PrefsInMemory && options.PrefsPath is null) return new PreferenceStore();
-        return new PreferenceStore(options.PrefsPath ?? DefaultFilePath(), context.Log);
+        var store = new PreferenceStore(options.PrefsPath ?? DefaultFilePath(), context.Log);
+        if (store.Refused is { } why) context.Fail(new GameDataException(why));
+        return store;
     }
+
+    /// <summary>
+    /// Why the path cannot hold preferences at all (a named pipe, a device, a folder); null when
+    /// it can. A refused store keeps its values in memory and never touches the path.
+    /// </summary>
+    public string? Refused { get; private set; }
 
     /// <summary>The preference file in the user's configuration folder (XDG on Linux).</summary>
     public static string DefaultFilePath()
@@ -107,12 +119,14 @@ public sealed class PreferenceStore : IEngineSystem
     public void Commit()
     {
         if (!Dirty) return;
-        if (FilePath is null)
+        if (FilePath is null || Refused is not null || keepFileAsItIs)
         {
             Dirty = false;
             return;
         }
-        var temporary = FilePath + ".tmp";
+        // Each game writes its own temporary file, so two games on one preference file never
+        // write into the same one.
+        var temporary = $"{FilePath}.{Environment.ProcessId}-{Guid.NewGuid():N}.tmp";
         try
         {
             Directory.CreateDirectory(Path.GetDirectoryName(FilePath)!);
@@ -129,6 +143,7 @@ public sealed class PreferenceStore : IEngineSystem
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
+            TryDelete(temporary);
             if (!lastCommitFailed)
                 log?.Write(LogLevel.Error, $"preferences could not be saved to {FilePath}: {e.Message}; the game keeps them and tries again");
             lastCommitFailed = true;
@@ -138,8 +153,13 @@ public sealed class PreferenceStore : IEngineSystem
     private void Load()
     {
         var path = FilePath!;
-        // A temporary file left by a kill in the middle of a commit holds nothing the real file lacks.
-        TryDelete(path + ".tmp");
+        if (FileKind.NotARegularFile(path) is { } kind)
+        {
+            // The game that owns the store reports this and stops (see For).
+            Refused = $"the preference file {path} is {kind}, not a file; give --prefs a regular file";
+            return;
+        }
+        RemoveLeftoverTemporaries(path);
         byte[] bytes;
         try
         {
@@ -148,23 +168,71 @@ public sealed class PreferenceStore : IEngineSystem
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            log?.Write(LogLevel.Error, $"the preference file {path} cannot be read: {e.Message}; the game starts with empty preferences");
+            keepFileAsItIs = true;
+            log?.Write(LogLevel.Error,
+                $"the preference file {path} cannot be read: {e.Message}; it is left as it is and this run's changes are not saved");
             return;
         }
-        if (PreferenceFile.TryRead(bytes, values, out var problem)) return;
+        var dropped = new List<string>();
+        bool readable = PreferenceFile.TryRead(bytes, values, dropped);
+        if (dropped.Count == 0) return;
 
-        values.Clear();
+        if (!readable) values.Clear();
+        string problem = string.Join("; ", dropped);
+        string kept = readable ? $"the game keeps the {values.Count} values that read and drops {problem}" : $"{problem}; the game starts with empty preferences";
         var aside = CorruptName(path);
         try
         {
-            File.Move(path, aside);
-            log?.Write(LogLevel.Error,
-                $"the preference file {path} is damaged ({problem}); it was moved aside to {aside} and the game starts with empty preferences");
+            // What did read is saved over the original at the end of the first frame; until then
+            // the original stays, so a kill before that loses nothing either.
+            if (readable) File.Copy(path, aside);
+            else File.Move(path, aside);
+            log?.Write(LogLevel.Error, $"the preference file {path} is damaged: {kept}; the damaged file was set aside as {aside}");
+            Dirty = readable;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
+            // Without a copy of the damaged file the original is the only one: leave it alone.
+            keepFileAsItIs = true;
             log?.Write(LogLevel.Error,
-                $"the preference file {path} is damaged ({problem}) and could not be moved aside ({e.Message}); the game starts with empty preferences");
+                $"the preference file {path} is damaged: {kept}; it could not be set aside ({e.Message}), so it is left as it is and this run's changes are not saved");
+        }
+    }
+
+    // A temporary file left by a kill in the middle of a commit holds nothing the real file lacks.
+    // Another game still running may be writing its own, so only files of ended games go.
+    private static void RemoveLeftoverTemporaries(string path)
+    {
+        TryDelete(path + ".tmp");
+        var folder = Path.GetDirectoryName(path);
+        if (folder is null || !Directory.Exists(folder)) return;
+        string prefix = Path.GetFileName(path) + ".";
+        try
+        {
+            foreach (var file in Directory.EnumerateFiles(folder, prefix + "*.tmp"))
+            {
+                var middle = Path.GetFileName(file)[prefix.Length..^4];
+                int dash = middle.IndexOf('-');
+                if (dash <= 0 || !int.TryParse(middle[..dash], NumberStyles.None, CultureInfo.InvariantCulture, out int pid)) continue;
+                if (!ProcessRuns(pid)) TryDelete(file);
+            }
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+        }
+    }
+
+    private static bool ProcessRuns(int pid)
+    {
+        if (pid == Environment.ProcessId) return false;
+        try
+        {
+            using var process = System.Diagnostics.Process.GetProcessById(pid);
+            return !process.HasExited;
+        }
+        catch (Exception e) when (e is ArgumentException or InvalidOperationException)
+        {
+            return false;
         }
     }
 

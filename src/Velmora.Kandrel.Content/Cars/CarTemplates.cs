@@ -154,6 +154,7 @@ public static class CarTemplates
 
         var controller = root.AddComponent<KD_CarController>();
         controller.topSpeed = spec.TopSpeed;
+        controller.speedType = spec.Unit;
         controller.topSpeedReverse = spec.Unit == KD_DistanceMetrics.SpeedType.KilometerPerHour ? 40f : 25f;
         controller.fullTorqueOverAllWheels = spec.Torque;
         controller.reverseTorque = spec.Torque * 0.12f;

@@ -135,6 +135,8 @@ public sealed class ProvingGroundDriver : Behaviour
 {
     public KD_CarController car = null!;
 
+    public override void Awake() => PlayerCarStats.Of(EngineContext.Require()).Follow(GameObject);
+
     public override void FixedUpdate()
     {
         float vertical = Input.GetAxis("Vertical");

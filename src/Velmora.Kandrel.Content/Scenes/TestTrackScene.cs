@@ -17,7 +17,7 @@ public static class TestTrackScene
     public const string PlayerName = "Player";
 
     public const string ControlsHint =
-        "W/S or arrows: drive and brake   A/D: steer   Space: handbrake   Shift: nitro   C: camera   B: look back";
+        "W/S or arrows: drive and brake   A/D: steer   Space: handbrake   Shift: nitro   C: camera   B: look back   I: ad";
 
     private static readonly Lazy<TrackModel> track = new(() => TrackBuilder.Build(TestTrackLayout.Layout));
 
@@ -57,6 +57,8 @@ public static class TestTrackScene
 
         RaceHud.Build(nitro, ControlsHint);
         new GameObject("Track Manager").AddComponent<TestTrackManager>();
+        Ads.AdsManagerObject.Ensure();
+        new GameObject("Interstitial Preview").AddComponent<Ads.InterstitialPreviewKey>();
         if (KDT_PlayerPrefs.inputData is { useMobileController: true, mobileController: { } rig })
             Templates.Instantiate(rig, Vector3.Zero, Quaternion.Identity);
     }

@@ -31,14 +31,24 @@ public static class KDT_PlayerPrefs
 
     private static Slots Cache => EngineContext.Require().GetService(static _ => new Slots());
 
-    public static RaceData raceData => Cache.raceData ??= Resources.Load<RaceData>("RaceData")!;
-    public static PlayerPrefsData playerPrefsData => Cache.playerPrefsData ??= Resources.Load<PlayerPrefsData>("PlayerPrefsData")!;
+    public static RaceData raceData => Cache.raceData ??= Catalogue<RaceData>("RaceData");
+    public static PlayerPrefsData playerPrefsData => Cache.playerPrefsData ??= Catalogue<PlayerPrefsData>("PlayerPrefsData");
 
-    public static PlayableVehicles playableVehicles => Cache.playableVehicles ??= Resources.Load<PlayableVehicles>("PlayableVehicles")!;
-    public static OpponentVehicles opponentVehicles => Cache.opponentVehicles ??= Resources.Load<OpponentVehicles>("OpponentVehicles")!;
-    public static InputData inputData => Cache.inputData ??= Resources.Load<InputData>("InputData")!;
-    public static DebugData debugData => Cache.debugData ??= Resources.Load<DebugData>("DebugData")!;
-    public static AudioData audioData => Cache.audioData ??= Resources.Load<AudioData>("AudioData")!;
+    public static PlayableVehicles playableVehicles => Cache.playableVehicles ??= Catalogue<PlayableVehicles>("PlayableVehicles");
+    public static OpponentVehicles opponentVehicles => Cache.opponentVehicles ??= Catalogue<OpponentVehicles>("OpponentVehicles");
+    public static InputData inputData => Cache.inputData ??= Catalogue<InputData>("InputData");
+    public static DebugData debugData => Cache.debugData ??= Catalogue<DebugData>("DebugData");
+    public static AudioData audioData => Cache.audioData ??= Catalogue<AudioData>("AudioData");
+
+    // A catalogue that cannot be read stops the game with the library's one message (file, line
+    // and field) instead of a scene half built on nothing; the library remembers the failure, so
+    // asking again costs no second read.
+    private static T Catalogue<T>(string name) where T : class
+    {
+        var library = ResourceLibrary.Of(EngineContext.Require());
+        return library.Load<T>(name)
+            ?? throw new GameDataException(library.ProblemWith(name) ?? $"the game has no catalogue data asset '{name}'");
+    }
 
     public static int GetCurrency() => PlayerPrefs.GetInt("GameScore", 0);
     public static void SetCurrency(int newValue) => PlayerPrefs.SetInt("GameScore", newValue);

@@ -137,10 +137,12 @@ public static class PlayerPrefsX
         }
         Initialize();
         int count = ConvertBytesToInt32(bytes);
-        if (count < 0) return Corrupt<bool>(key);
+        // The count is only believed as far as the flag bytes go: a damaged count must not
+        // ask for gigabytes.
+        long storedBits = (bytes.Length - 5) * 8L;
+        if (count < 0 || count > storedBits) return Corrupt<bool>(key);
         var result = new bool[count];
-        int storedBits = (bytes.Length - 5) * 8;
-        for (int k = 0; k < count && k < storedBits; k++)
+        for (int k = 0; k < count; k++)
             result[k] = (bytes[5 + k / 8] & (1 << (k % 8))) != 0;
         return result;
     }

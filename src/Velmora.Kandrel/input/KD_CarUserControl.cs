@@ -15,7 +15,12 @@ public sealed class KD_CarUserControl : Behaviour
     public float v;
     public float handBrake;
 
-    public override void Awake() => carController = GetComponent<KD_CarController>();
+    public override void Awake()
+    {
+        carController = GetComponent<KD_CarController>();
+        // Whatever car the player's hands are on is the one the run's odometer follows.
+        PlayerCarStats.Of(EngineContext.Require()).Follow(GameObject);
+    }
 
     public override void FixedUpdate()
     {

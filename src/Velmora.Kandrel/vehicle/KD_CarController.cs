@@ -51,6 +51,13 @@ public class KD_CarController : Behaviour
     public float steerAngle;
     public float previousRotation;
 
+    /// <summary>
+    /// The unit this car's <see cref="topSpeed"/>, <see cref="topSpeedReverse"/> and
+    /// <see cref="speed"/> are in; set in the car template. An opponent compares its speed in it;
+    /// the player's car uses the race car's catalogue unit, which the catalogue check holds equal.
+    /// </summary>
+    public KD_DistanceMetrics.SpeedType speedType = KD_DistanceMetrics.SpeedType.MilesPerHour;
+
     // Gearbox, revs, nitro and dashboard.
     public bool manual;
     public int NoOfGears = 5;
@@ -91,7 +98,7 @@ public class KD_CarController : Behaviour
     /// <summary>The resource played once each time the boost fires.</summary>
     public const string NitroSoundName = "Audio Clip - Nitro";
 
-    // The speed unit of the race's car, read once at start.
+    // The unit the car counts its speed in, fixed at start.
     private KD_DistanceMetrics.SpeedType speedUnit;
     private int shownSpeed = int.MinValue;
 
@@ -113,9 +120,10 @@ public class KD_CarController : Behaviour
     public float MaxSpeed => topSpeed;
 
     /// <summary>
-    /// Speed in the race car's unit, the unit <see cref="topSpeed"/> is given in. The gearbox and
-    /// the rev counter compare this with the top speed, so a car catalogued in kilometres per hour
-    /// uses all of its gears too. Units without a factor count in miles per hour.
+    /// Speed in the car's own unit, the unit <see cref="topSpeed"/> is given in. The gearbox and
+    /// the rev counter compare this with the top speed, so a car built in kilometres per hour
+    /// uses all of its gears too, whichever car the player races. Units without a factor count in
+    /// miles per hour.
     /// </summary>
     public float UnitSpeed => speedUnit == KD_DistanceMetrics.SpeedType.KilometerPerHour
         ? rbody!.Velocity.Length() * MetresPerSecondToKph
@@ -149,8 +157,9 @@ public class KD_CarController : Behaviour
 
         var catalogue = KDT_PlayerPrefs.playableVehicles;
         int raceCar = KDT_PlayerPrefs.raceData.vehicleNumber;
-        speedUnit = raceCar >= 0 && raceCar < catalogue.speedometerType.Length
-            ? catalogue.speedometerType[raceCar]
+        // An opponent's top speed is in its own unit, not in the unit of the car the player races.
+        speedUnit = !playerCar ? speedType
+            : raceCar >= 0 && raceCar < catalogue.speedometerType.Length ? catalogue.speedometerType[raceCar]
             : KD_DistanceMetrics.SpeedType.MilesPerHour;
         distanceMetricText = FindWidget<Text>(distanceMetricTextName);
         if (distanceMetricText is not null)
@@ -419,10 +428,13 @@ public class KD_CarController : Behaviour
             else
             {
                 float input = g == -1 ? BrakeInput : AccelInput;
-                targetGearFactor = minRPM + speed / currentGearSpeedLimit * input - (1f - maxRPM);
+                // A shift from neutral between steps leaves the gear limit at neutral's 0 until
+                // this step's traction control sets the new one: no revs from that.
+                float share = currentGearSpeedLimit > 0f ? speed / currentGearSpeedLimit : 0f;
+                targetGearFactor = minRPM + share * input - (1f - maxRPM);
             }
             gearFactor = Mathf.Lerp(gearFactor, targetGearFactor, Time.DeltaTime * RPMFallRate);
-            if (float.IsNaN(gearFactor)) gearFactor = minRPM;
+            if (!float.IsFinite(gearFactor)) gearFactor = minRPM;
         }
         else
         {

@@ -34,10 +34,18 @@ public sealed class AnalyticsSdk
 
     /// <summary>The running game's analytics, made on first use.</summary>
     public static AnalyticsSdk For(EngineContext context) =>
-        context.GetService(static c => new AnalyticsSdk(LogFilePath(c.Options), () => c.Time.UnscaledTime, null, c.Log));
+        context.GetService(static c => new AnalyticsSdk(FileFor(c.Options), () => c.Time.UnscaledTime, null, c.Log));
 
-    /// <summary>The analytics of the game running on this thread, if there is one.</summary>
-    public static AnalyticsSdk? Current => EngineContext.Current is { IsDisposed: false } context ? For(context) : null;
+    // A test host that keeps its preferences in memory keeps its events there too: tests never
+    // write into the player's folder.
+    private static string? FileFor(EngineOptions options) =>
+        options.PrefsInMemory && string.IsNullOrEmpty(options.PrefsPath) ? null : LogFilePath(options);
+
+    /// <summary>
+    /// The analytics of the running game: the game of this thread, or the game that started this
+    /// thread (the ads SDK reports from its own threads).
+    /// </summary>
+    public static AnalyticsSdk? Current => EngineContext.Owner is { IsDisposed: false } context ? For(context) : null;
 
     /// <summary>
     /// The file beside the preference file: the folder of <see cref="EngineOptions.PrefsPath"/> when

@@ -166,8 +166,10 @@ public sealed class ResourceTests : IDisposable
         Assert.Contains(file, line);
         Assert.True(line.Contains(position), line);
 
-        // Mended by the designer, the next load reads it.
+        // The failure is remembered: asking again neither reads the file nor logs it again.
         File.WriteAllText(file, "{ \"startingCurrency\": 5 }");
-        Assert.Equal(5, Resources.Load<TestGarage>("Broken Garage")!.startingCurrency);
+        Assert.Null(Resources.Load<TestGarage>("Broken Garage"));
+        Assert.Single(lines);
+        Assert.Equal(line, ResourceLibrary.Of(host.Context).ProblemWith("Broken Garage"));
     }
 }

@@ -116,6 +116,65 @@ public sealed class TemplateTests
         Assert.Same(car.Template.Transform.Find("Wheel"), template.wheel);
     }
 
+    /// <summary>Settings a car carries that are neither assets nor scene objects.</summary>
+    private sealed class Tuning
+    {
+        public float grip = 1f;
+        public Transform? anchor;
+        public Tuning? self;
+    }
+
+    private sealed class Catalogue
+    {
+        public int cars = 6;
+    }
+
+    private sealed class Tuned : Behaviour
+    {
+        public Curve torque = Curve.Linear(0f, 0f, 1f, 1f);
+        public Tuning tuning = new();
+        public Catalogue? catalogue;
+        public AudioClip? clip;
+    }
+
+    [Fact]
+    public void Each_clone_owns_its_settings_while_assets_and_library_resources_stay_shared()
+    {
+        using var host = new HeadlessHost();
+        var catalogue = new Catalogue();
+        ResourceLibrary.Of(host.Context).Register("Catalogue", catalogue);
+        var clip = AudioClip.Create("Horn", new float[10]);
+        GameObject template;
+        using (GameObject.BeginPrototype())
+        {
+            template = new GameObject("Car");
+            var wheel = new GameObject("Wheel");
+            wheel.Transform.SetParent(template.Transform, false);
+            var tuned = template.AddComponent<Tuned>();
+            tuned.tuning.anchor = wheel.Transform;
+            tuned.tuning.self = tuned.tuning;
+            tuned.catalogue = ResourceLibrary.Of(host.Context).Load<Catalogue>("Catalogue");
+            tuned.clip = clip;
+        }
+        var original = template.GetComponent<Tuned>()!;
+        var a = Templates.Instantiate(template).GetComponent<Tuned>()!;
+        var b = Templates.Instantiate(template).GetComponent<Tuned>()!;
+
+        a.torque.AddKey(0.5f, 0.9f);
+        a.tuning.grip = 2f;
+        Assert.Equal(2, original.torque.Length);
+        Assert.Equal(2, b.torque.Length);
+        Assert.Equal(1f, b.tuning.grip);
+        Assert.Equal(1f, original.tuning.grip);
+        // References inside a copied settings object follow the clone, loops included.
+        Assert.Same(a.Transform.Find("Wheel"), a.tuning.anchor);
+        Assert.Same(a.tuning, a.tuning.self);
+
+        Assert.Same(catalogue, a.catalogue);
+        Assert.Same(catalogue, b.catalogue);
+        Assert.Same(clip, b.clip);
+    }
+
     [Fact]
     public void A_handler_bound_to_a_component_of_the_template_calls_the_clones_component()
     {

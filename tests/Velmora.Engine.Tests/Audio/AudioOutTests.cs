@@ -56,4 +56,21 @@ public class AudioOutTests
             File.Delete(blocker);
         }
     }
+
+    [Fact]
+    public void A_disk_that_fills_up_stops_the_recording_with_one_error_line_and_the_game_plays_on()
+    {
+        // Every write to /dev/full fails as a full disk does.
+        var options = new EngineOptions { LogToStandardError = false };
+        options.Settings["audio.out"] = "/dev/full";
+        var lines = new List<string>();
+        var host = new HeadlessHost(options: options);
+        host.Context.Log.Listener = (_, line) => lines.Add(line);
+        var audio = AudioSystem.Of(host.Context);
+        host.Step(120);
+        Assert.Single(lines, l => l.Contains("stopped recording the mix to /dev/full") && l.Contains("the game carries on"));
+        Assert.Equal(120 * 735, audio.FramesRendered);
+        host.Dispose();
+        Assert.DoesNotContain(lines, l => l.Contains("could not finish"));
+    }
 }

@@ -8,10 +8,11 @@ public sealed class CommandLineTests
     public void Every_option_is_read()
     {
         var o = HostOptions.Parse(
-            ["--headless", "--scene", "Empty", "--frames", "600", "--fixed-dt", "0.016666", "--prefs", "p.json",
+            ["--scene", "Empty", "--frames", "600", "--fixed-dt", "0.016666", "--prefs", "p.json",
              "--stats", "--screenshot", "s.png", "--no-vsync", "--autoplay", "--audio-out", "a.wav"], out var error);
         Assert.Null(error);
-        Assert.True(o.Headless && o.Stats && o.NoVsync && o.Autoplay);
+        Assert.True(o.Stats && o.NoVsync && o.Autoplay);
+        Assert.True(HostOptions.Parse(["--headless"], out _).Headless);
         Assert.Equal("Empty", o.Scene);
         Assert.Equal(600, o.Frames);
         Assert.Equal(0.016666f, o.FixedDt!.Value, 6);
@@ -24,12 +25,66 @@ public sealed class CommandLineTests
     [InlineData("--fixed-dt", "-1", "--fixed-dt")]
     [InlineData("--scene", null, "--scene needs")]
     [InlineData("--warp", null, "unknown option '--warp'")]
+    [InlineData("--prefs", "", "--prefs needs a file, not an empty name")]
+    [InlineData("--screenshot", "", "--screenshot needs a .png file, not an empty name")]
+    [InlineData("--audio-out", " ", "--audio-out needs a file, not an empty name")]
+    [InlineData("--scene", "", "--scene needs a scene name, not an empty name")]
+    [InlineData("--screenshot", "shot.jpg", "must end in .png")]
+    [InlineData("--screenshot", "shot", "must end in .png")]
     public void Mistakes_say_what_was_wrong(string option, string? value, string expected)
     {
         string[] args = value is null ? [option] : [option, value];
         HostOptions.Parse(args, out var error);
         Assert.NotNull(error);
         Assert.Contains(expected, error);
+    }
+
+    [Fact]
+    public void A_screenshot_is_refused_without_the_window_and_taken_with_any_case_of_png()
+    {
+        HostOptions.Parse(["--headless", "--screenshot", "shot.png"], out var headless);
+        Assert.Contains("needs the window", headless);
+        var o = HostOptions.Parse(["--screenshot", "out/Shot.PNG"], out var windowed);
+        Assert.Null(windowed);
+        Assert.Equal("out/Shot.PNG", o.Screenshot);
+    }
+
+    [Fact]
+    public void A_frame_limit_near_the_largest_number_keeps_only_ten_minutes_of_frame_times()
+    {
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        var stats = new FrameStats(int.MaxValue);
+        Assert.True(GC.GetAllocatedBytesForCurrentThread() - before < 1_000_000);
+        Assert.Equal(FrameStats.MaxKeptFrames, stats.Capacity);
+
+        // Once full, the oldest times make way: the figures are those of the latest frames.
+        for (int i = 0; i < FrameStats.MaxKeptFrames; i++) stats.Record(100.0);
+        for (int i = 0; i < FrameStats.MaxKeptFrames - 10; i++) stats.Record(1.0);
+        Assert.Equal(2 * FrameStats.MaxKeptFrames - 10, stats.Frames);
+        Assert.Equal(1.0, stats.Percentile(50));
+        Assert.Equal(100.0, stats.Percentile(100));
+    }
+
+    private sealed class Figures(params (string Name, double Value)[] figures) : IStatsSource
+    {
+        public void AddStats(ICollection<KeyValuePair<string, double>> into)
+        {
+            foreach (var (name, value) in figures) into.Add(new(name, value));
+        }
+    }
+
+    [Fact]
+    public void The_games_figures_follow_the_frame_figures_and_a_figure_that_is_not_a_number_is_left_out()
+    {
+        using var host = new HeadlessHost();
+        StatsSources.Of(host.Context).Add(new Figures(("lapM", 630.25), ("broken", double.NaN)));
+        StatsSources.Of(host.Context).Add(new Figures(("laps", 3)));
+        var json = new FrameStats(10).ToJson(host.Context);
+        var line = System.Text.Json.JsonDocument.Parse(json).RootElement;
+        Assert.Equal(630.25, line.GetProperty("lapM").GetDouble());
+        Assert.Equal(3, line.GetProperty("laps").GetDouble());
+        Assert.False(line.TryGetProperty("broken", out _));
+        Assert.EndsWith(",\"lapM\":630.25,\"laps\":3.0}", json);
     }
 
     [Fact]

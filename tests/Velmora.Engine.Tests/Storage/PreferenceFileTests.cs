@@ -88,6 +88,101 @@ public sealed class PreferenceFileTests(ITestOutputHelper output) : IDisposable
     }
 
     [Fact]
+    public void One_bad_value_an_unknown_section_and_a_byte_order_mark_cost_only_what_is_bad()
+    {
+        var damaged = "\uFEFF{ \"int\": { \"GameScore\": 1500, \"Race Number\": \"two\" }, \"string\": { \"Audio\": \"OFF\" }, \"extra\": { \"x\": 1 } }";
+        File.WriteAllText(PrefsPath, damaged);
+        var lines = new List<string>();
+
+        using var host = Host(lines);
+        Assert.Equal(1500, PlayerPrefs.GetInt("GameScore"));
+        Assert.Equal("OFF", PlayerPrefs.GetString("Audio"));
+        Assert.False(PlayerPrefs.HasKey("Race Number"));
+
+        var aside = Assert.Single(Directory.GetFiles(folder, "prefs.json.corrupt-*"));
+        Assert.Equal(damaged, System.Text.Encoding.UTF8.GetString(File.ReadAllBytes(aside)));
+        var line = Assert.Single(lines);
+        Assert.Contains("\"Race Number\"", line);
+        Assert.Contains("\"extra\"", line);
+        Assert.Contains(aside, line);
+
+        // What read is saved over the damaged file.
+        host.Step();
+        var again = new PreferenceStore(PrefsPath, host.Context.Log);
+        Assert.Equal(1500, again.GetInt("GameScore"));
+        Assert.Single(lines);
+    }
+
+    [Fact]
+    public void A_file_that_cannot_be_read_is_left_as_it_is()
+    {
+        var saved = "{ \"int\": { \"GameScore\": 1500 } }";
+        File.WriteAllText(PrefsPath, saved);
+        var lines = new List<string>();
+        HeadlessHost host;
+        // Another program holds the file shut while the game starts.
+        using (new FileStream(PrefsPath, FileMode.Open, FileAccess.ReadWrite, FileShare.None))
+        {
+            host = Host(lines);
+            Assert.Equal(0, PlayerPrefs.GetInt("GameScore"));
+        }
+        using (host)
+        {
+            PlayerPrefs.SetInt("GameScore", 3);
+            host.Step(2);
+            Assert.Equal(saved, File.ReadAllText(PrefsPath));
+            Assert.Empty(Directory.GetFiles(folder, "prefs.json.corrupt-*"));
+            Assert.Contains("left as it is", Assert.Single(lines));
+        }
+    }
+
+    [Theory]
+    [InlineData("fifo")]
+    [InlineData("/dev/null")]
+    [InlineData("folder")]
+    public async Task A_path_that_is_no_regular_file_stops_the_game_without_touching_it(string what)
+    {
+        string path = what switch
+        {
+            "fifo" => Path.Combine(folder, "pipe"),
+            "folder" => folder,
+            _ => what,
+        };
+        if (what == "fifo") Process.Start("mkfifo", [path]).WaitForExit();
+        var lines = new List<string>();
+        using var host = new HeadlessHost(options: new EngineOptions { PrefsPath = path, LogToStandardError = false });
+        host.Context.Log.Listener = (_, line) => lines.Add(line);
+
+        // Reading a pipe would wait for a writer for ever.
+        var store = await Task.Run(() => PreferenceStore.For(host.Context)).WaitAsync(TimeSpan.FromSeconds(10));
+        store.SetInt("GameScore", 1);
+        store.Commit();
+
+        Assert.NotNull(host.Context.Failure);
+        Assert.True(host.Context.QuitRequested);
+        Assert.Contains(path, host.Context.Failure!.Message);
+        Assert.Contains(path, Assert.Single(lines));
+        if (what == "fifo") Assert.True(File.Exists(path));
+        Assert.Empty(Directory.GetFiles(folder, "*.corrupt-*"));
+        Assert.Empty(Directory.GetFiles(folder, "*.tmp"));
+    }
+
+    [Fact]
+    public void A_save_leaves_the_temporary_file_of_another_game_on_the_same_file_alone()
+    {
+        using var host = Host();
+        PlayerPrefs.SetInt("GameScore", 1);
+        var other = PrefsPath + ".tmp";
+        File.WriteAllText(other, "half of another game's save");
+
+        host.Step();
+
+        Assert.Equal("half of another game's save", File.ReadAllText(other));
+        Assert.Equal(other, Assert.Single(Directory.GetFiles(folder, "*.tmp")));
+        Assert.Contains("\"GameScore\": 1", File.ReadAllText(PrefsPath));
+    }
+
+    [Fact]
     public void A_file_that_cannot_be_written_is_reported_once_and_the_values_stay_in_play()
     {
         var blocker = Path.Combine(folder, "not-a-folder");
@@ -127,7 +222,7 @@ public sealed class PreferenceFileTests(ITestOutputHelper output) : IDisposable
             child.Kill();
             child.WaitForExit();
 
-            if (File.Exists(PrefsPath + ".tmp")) killedWithTemporaryFile++;
+            if (Directory.GetFiles(folder, "prefs.json.*.tmp").Length > 0) killedWithTemporaryFile++;
             var store = new PreferenceStore(PrefsPath, log);
             Assert.Empty(problems);
             int frame = store.GetInt("frame", -1);

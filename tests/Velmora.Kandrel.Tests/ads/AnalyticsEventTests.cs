@@ -249,4 +249,15 @@ public sealed class AnalyticsEventTests : IDisposable
         Assert.Equal(1.0, second.RootElement.GetProperty("time").GetDouble(), 3);
         Assert.True(DateTimeOffset.TryParse(second.RootElement.GetProperty("utc").GetString(), out _));
     }
+
+    [Fact]
+    public void An_event_reported_from_a_thread_the_game_started_reaches_the_game_and_its_log()
+    {
+        var sdkThread = new Thread(() => AdmobGA_Helper.GA_Log(AdmobGAEvents.Initialized));
+        sdkThread.Start();
+        sdkThread.Join();
+
+        Assert.Equal(["Admob_Initialized"], Analytics.Events.Select(e => e.Name));
+        Assert.Equal([("event Is:: Admob_Initialized", 0)], log);
+    }
 }

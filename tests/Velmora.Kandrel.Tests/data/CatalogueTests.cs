@@ -107,13 +107,13 @@ public sealed class CatalogueTests : IDisposable
     }
 
     [Fact]
-    public void An_asset_that_cannot_be_found_gives_nothing_and_is_looked_for_again_on_the_next_read()
+    public void An_asset_that_cannot_be_found_stops_the_game_with_its_name_and_is_looked_for_again_on_the_next_read()
     {
         host.Context.MakeCurrent();
         var library = ResourceLibrary.Of(host.Context);
         var folders = library.DataFolders.ToList();
         library.DataFolders.Clear();
-        Assert.Null(KDT_PlayerPrefs.debugData);
+        Assert.Contains("'DebugData'", Assert.Throws<GameDataException>(() => KDT_PlayerPrefs.debugData).Message);
         library.DataFolders.AddRange(folders);
         Assert.NotNull(KDT_PlayerPrefs.debugData);
         Assert.False(KDT_PlayerPrefs.debugData.fpsCounter);

@@ -174,6 +174,8 @@ public sealed class PlayerPrefsXTests : IDisposable
         { "", "float array", "Corrupt preference file for k" },
         { "AgMA", "bool array", "Corrupt preference file for k" },
         { "Av////8=", "bool array", "Corrupt preference file for k" }, // a negative count
+        { "Av///38=", "bool array", "Corrupt preference file for k" }, // two billion flags in no bytes
+        { "AgoAAAD/", "bool array", "Corrupt preference file for k" }, // ten flags in eight bits
         { "AwIB|ab", "string array", "Corrupt preference file for k" }, // the text ends inside "c"
         { "abc|x", "string array", "Corrupt preference file for k" },
         { "AwIBabc", "string array", "Corrupt preference file for k" },
@@ -212,14 +214,6 @@ public sealed class PlayerPrefsXTests : IDisposable
 
         Assert.Equal(new Color(0, 0, 0, 0), PlayerPrefsX.GetColor(Key));
         Assert.Empty(log);
-    }
-
-    [Fact]
-    public void A_bool_array_counting_more_flags_than_it_stores_pads_with_false()
-    {
-        PlayerPrefs.SetString(Key, "AgoAAAD/"); // 02 | 0a 00 00 00 | ff: ten flags, eight bits
-
-        Assert.Equal([true, true, true, true, true, true, true, true, false, false], PlayerPrefsX.GetBoolArray(Key));
     }
 
     [Fact]

@@ -84,4 +84,15 @@ public sealed class AnalyticsSdkTests : IDisposable
         Assert.Same(AnalyticsSdk.For(host.Context), AnalyticsSdk.Current);
         Assert.Equal(Path.Combine(folder, "analytics.jsonl"), AnalyticsSdk.Current!.FilePath);
     }
+
+    [Fact]
+    public void A_test_host_without_a_preference_file_keeps_its_events_in_memory()
+    {
+        using var host = new HeadlessHost(options: new EngineOptions { LogToStandardError = false });
+
+        AnalyticsSdk.For(host.Context).LogEvent("Admob_Initialized");
+
+        Assert.Null(AnalyticsSdk.Current!.FilePath);
+        Assert.Single(AnalyticsSdk.Current.Events);
+    }
 }

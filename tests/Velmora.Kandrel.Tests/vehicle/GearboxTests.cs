@@ -151,4 +151,35 @@ public sealed class GearboxTests
         float lower = KD_CarController.CurveFactor(0.4f);
         Assert.Equal(lower + (1f - lower) * 0.5f, rig.Car.Revs, 2);
     }
+    [Theory]
+    [InlineData(KD_DistanceMetrics.SpeedType.KilometerPerHour, 1)]
+    [InlineData(KD_DistanceMetrics.SpeedType.MilesPerHour, 0)]
+    public void An_opponent_shifts_and_revs_in_its_own_unit_whichever_car_the_player_races(KD_DistanceMetrics.SpeedType own, int raceCar)
+    {
+        using var rig = new CarRig(playerCar: false, setUp: c => c.speedType = own,
+            beforeLoad: () => KDT_PlayerPrefs.raceData.vehicleNumber = raceCar);
+        Assert.NotEqual(own, KDT_PlayerPrefs.playableVehicles.speedometerType[raceCar]);
+        rig.HoldSpeedInUnit(0.5f * rig.Car.topSpeed, own);
+        rig.Host.Step(200);
+        Assert.Equal(2, rig.Car.currentGear);
+        Assert.Equal(0.5f, rig.Car.gearFactor, 2);
+        Assert.Equal(0.5f * rig.Car.topSpeed, rig.Car.speed, 1);
+    }
+
+    [Fact]
+    public void An_on_screen_shift_up_while_rolling_in_neutral_keeps_the_revs_a_number()
+    {
+        using var rig = ManualRig();
+        rig.Driver.accel = 1f;
+        rig.HoldSpeedMph(30f);
+        rig.Host.Step(5);
+        // The button presses between physics steps, before the new gear's limit is known.
+        rig.Car.ShiftUp();
+        for (int step = 0; step < 3; step++)
+        {
+            rig.Host.Step();
+            Assert.True(float.IsFinite(rig.Car.Revs) && float.IsFinite(rig.Car.gearFactor), $"revs {rig.Car.Revs}, factor {rig.Car.gearFactor}");
+        }
+        Assert.Equal(1, rig.Car.currentGear);
+    }
 }

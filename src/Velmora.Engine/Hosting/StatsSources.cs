@@ -1,0 +1,29 @@
+namespace Velmora.Engine;
+
+/// <summary>A part of the game that adds its own figures to the stats line printed at exit.</summary>
+public interface IStatsSource
+{
+    /// <summary>Adds name and value pairs; called once, when the line is written. Adding none is fine.</summary>
+    void AddStats(ICollection<KeyValuePair<string, double>> figures);
+}
+
+/// <summary>The sources whose figures follow the frame figures in the stats line of a run.</summary>
+public sealed class StatsSources
+{
+    private readonly List<IStatsSource> sources = new();
+
+    public static StatsSources Of(EngineContext context) => context.GetService(static _ => new StatsSources());
+
+    public void Add(IStatsSource source)
+    {
+        if (!sources.Contains(source)) sources.Add(source);
+    }
+
+    /// <summary>Every source's figures, in the order the sources were added.</summary>
+    public IReadOnlyList<KeyValuePair<string, double>> Collect()
+    {
+        var figures = new List<KeyValuePair<string, double>>();
+        foreach (var source in sources) source.AddStats(figures);
+        return figures;
+    }
+}
