@@ -28,6 +28,9 @@ internal sealed class QuadBuffers : IDisposable
         return buffer;
     }
 
+    /// <summary>The buffer an item's triangles were uploaded into earlier in this pass.</summary>
+    public GpuBuffer Uploaded(in RenderItem item) => buffers[item.Renderer].buffer;
+
     public void EndFrame()
     {
         if (++frame % FramesKept != 0) return;

@@ -68,6 +68,10 @@ internal sealed unsafe class RenderListPainter : IDisposable
         lit.BeginPass(list);
         unlit.BeginPass(list);
 
+        // Particles and ribbons go up before anything draws, so no upload waits on this pass's draws.
+        foreach (ref readonly var item in AsSpan(list.Transparent))
+            if (item.Kind == RenderItemKind.Quads) quads.Upload(list, item);
+
         bool invert = list.InvertCulling;
         Rlgl.SetCullFace(invert ? CullFront : CullBack);
         Rlgl.EnableBackfaceCulling();
@@ -127,7 +131,7 @@ internal sealed unsafe class RenderListPainter : IDisposable
         var s = item.Material.Shader == ShaderKind.Lit ? lit : unlit;
         if (s.TakesLights) s.SetLights(list, item);
         s.SetSurface(item, textures);
-        var buffer = item.Kind == RenderItemKind.Quads ? quads.Upload(list, item) : meshes.Get(item.Mesh!, item.SubMesh, item.Part);
+        var buffer = item.Kind == RenderItemKind.Quads ? quads.Uploaded(item) : meshes.Get(item.Mesh!, item.SubMesh, item.Part);
         if (item.TwoSided) Rlgl.DisableBackfaceCulling();
         Raylib.DrawMesh(buffer.Mesh, s.Material, Matrix4x4.Transpose(item.World));
         if (item.TwoSided)
