@@ -10,6 +10,7 @@ public static class Program
         ["cars"] = ("drives 12 race cars on the proving ground; reports Move's time and bytes per step", CarBench.Run),
         ["physics"] = ("12 wheeled cars with 24 ray sensors each on a mesh track, 60 simulated s", PhysicsBench.Run),
         ["instantiate"] = ("clones and destroys a 24-object car template", InstantiateBench.Run),
+        ["renderlist"] = ("builds the showroom's and the test circuit's render lists; time and bytes per build", RenderListBench.Run),
         ["audio"] = ("times the generated sounds, the music render and mixing 32 engine sources", AudioBench.Run),
     };
 

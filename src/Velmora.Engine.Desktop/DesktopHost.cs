@@ -73,9 +73,8 @@ public static unsafe class DesktopHost
         Raylib.SetWindowMinSize(320, 180);
         SetIcon();
         GlNative.Load();
-        GpuTextures.Load();
 
-        var renderer = new SceneRenderer();
+        var painter = new FramePainter();
         var input = new RaylibInput();
         var audio = new AudioOutput();
         Font? font = null;
@@ -108,8 +107,7 @@ public static unsafe class DesktopHost
                 audio.Update();
                 bool last = context.QuitRequested || (options.Frames is { } n && frame == n - 1);
                 Raylib.BeginDrawing();
-                renderer.Draw(context, w, h);
-                CanvasPainter.Paint(context, w, h);
+                painter.Draw(context, w, h);
                 if (options.Stats)
                 {
                     double now = Raylib.GetTime();
@@ -162,8 +160,7 @@ public static unsafe class DesktopHost
                 Raylib.BeginDrawing();
                 w = Raylib.GetRenderWidth();
                 h = Raylib.GetRenderHeight();
-                renderer.Draw(context, w, h);
-                CanvasPainter.Paint(context, w, h);
+                painter.Draw(context, w, h);
                 bool ok = SaveScreenshot(path);
                 Raylib.EndDrawing();
                 if (!ok) return 1;
@@ -178,10 +175,8 @@ public static unsafe class DesktopHost
             context.MakeCurrent();
             context.Dispose();
             audio.Stop();
-            CanvasPainter.Unload();
             if (font is { } f) Raylib.UnloadFont(f);
-            renderer.Dispose();
-            GpuTextures.Unload();
+            painter.Dispose();
         }
     }
 
