@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using System.Globalization;
 using System.Runtime.InteropServices;
+using System.Text;
 using Raylib_cs;
 using RColor = Raylib_cs.Color;
 
@@ -96,7 +97,8 @@ public static unsafe class DesktopHost
             context.Scenes.LoadNow(scene);
             stats.SceneLoadMs = Stopwatch.GetElapsedTime(loadStart).TotalMilliseconds;
             if (options.Stats) font = LoadOverlayFont();
-            string overlay = "";
+            // The read-out's text as the C string Raylib draws, rewritten in place twice a second.
+            var overlay = new byte[128];
             double overlayAt = 0;
             bool screenshotTaken = false, screenshotFailed = false;
             int frame = 0, w = 0, h = 0;
@@ -113,8 +115,10 @@ public static unsafe class DesktopHost
                     double now = Raylib.GetTime();
                     if (now - overlayAt > 0.5)
                     {
-                        overlay = string.Create(CultureInfo.InvariantCulture,
-                            $"{Raylib.GetFPS()} fps   median {stats.Percentile(50):F2} ms   p99 {stats.Percentile(99):F2} ms");
+                        Span<char> text = stackalloc char[overlay.Length - 1];
+                        text.TryWrite(CultureInfo.InvariantCulture,
+                            $"{Raylib.GetFPS()} fps   median {stats.Percentile(50):F2} ms   p99 {stats.Percentile(99):F2} ms", out int length);
+                        overlay[Encoding.UTF8.GetBytes(text[..length], overlay)] = 0;
                         overlayAt = now;
                     }
                     DrawOverlay(font, overlay, h);
@@ -270,13 +274,17 @@ public static unsafe class DesktopHost
     }
 
     // Bottom-left, where the game's own read-outs and help strips do not sit.
-    private static void DrawOverlay(Font? font, string text, int screenHeight)
+    private static void DrawOverlay(Font? font, byte[] text, int screenHeight)
     {
-        var size = font is { } f ? Raylib.MeasureTextEx(f, text, 18, 0) : new Vector2(Raylib.MeasureText(text, 18), 18);
-        int top = screenHeight - (int)size.Y - 18;
-        Raylib.DrawRectangle(8, top, (int)size.X + 16, (int)size.Y + 10, new RColor(0, 0, 0, 150));
-        if (font is { } ff) Raylib.DrawTextEx(ff, text, new Vector2(16, top + 5), 18, 0, RColor.RayWhite);
-        else Raylib.DrawText(text, 16, top + 5, 18, RColor.RayWhite);
+        fixed (byte* bytes = text)
+        {
+            var chars = (sbyte*)bytes;
+            var size = font is { } f ? Raylib.MeasureTextEx(f, chars, 18, 0) : new Vector2(Raylib.MeasureText(chars, 18), 18);
+            int top = screenHeight - (int)size.Y - 18;
+            Raylib.DrawRectangle(8, top, (int)size.X + 16, (int)size.Y + 10, new RColor(0, 0, 0, 150));
+            if (font is { } ff) Raylib.DrawTextEx(ff, chars, new Vector2(16, top + 5), 18, 0, RColor.RayWhite);
+            else Raylib.DrawText(chars, 16, top + 5, 18, RColor.RayWhite);
+        }
     }
 
     // A small picture of a red car on a blue disc, drawn in code.

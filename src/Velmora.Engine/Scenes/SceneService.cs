@@ -24,6 +24,9 @@ public sealed class SceneService
     public Scene Active { get; private set; }
     public IReadOnlyList<Scene> LoadedScenes => loaded;
 
+    /// <summary>The same scenes as a list, for walks that run every frame without boxing an enumerator.</summary>
+    internal List<Scene> Loaded => loaded;
+
     /// <summary>Raised after a scene has been built and its objects woken.</summary>
     public event Action<Scene>? SceneLoaded;
 
