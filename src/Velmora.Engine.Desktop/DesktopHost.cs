@@ -116,8 +116,7 @@ public static unsafe class DesktopHost
                     if (now - overlayAt > 0.5)
                     {
                         Span<char> text = stackalloc char[overlay.Length - 1];
-                        text.TryWrite(CultureInfo.InvariantCulture,
-                            $"{Raylib.GetFPS()} fps   median {stats.Percentile(50):F2} ms   p99 {stats.Percentile(99):F2} ms", out int length);
+                        int length = OverlayText(text, Raylib.GetFPS(), stats.Percentile(50), stats.Percentile(99));
                         overlay[Encoding.UTF8.GetBytes(text[..length], overlay)] = 0;
                         overlayAt = now;
                     }
@@ -272,6 +271,23 @@ public static unsafe class DesktopHost
         var font = Raylib.LoadFontEx(path, 18, null, 0);
         return font.Texture.Id != 0 ? font : null;
     }
+
+    // "60 fps   median 16.40 ms   p99 21.05 ms", written piece by piece: a formatted double in an
+    // interpolated string would box it on every refresh.
+    private static int OverlayText(Span<char> text, int fps, double median, double p99)
+    {
+        var invariant = CultureInfo.InvariantCulture;
+        fps.TryFormat(text, out int at, default, invariant);
+        at += Put(text[at..], " fps   median ");
+        median.TryFormat(text[at..], out int n, "F2", invariant);
+        at += n;
+        at += Put(text[at..], " ms   p99 ");
+        p99.TryFormat(text[at..], out n, "F2", invariant);
+        at += n;
+        return at + Put(text[at..], " ms");
+    }
+
+    private static int Put(Span<char> into, ReadOnlySpan<char> piece) => piece.TryCopyTo(into) ? piece.Length : 0;
 
     // Bottom-left, where the game's own read-outs and help strips do not sit.
     private static void DrawOverlay(Font? font, byte[] text, int screenHeight)
