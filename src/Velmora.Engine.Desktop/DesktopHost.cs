@@ -93,9 +93,10 @@ public static unsafe class DesktopHost
             audio.Start(context);
             context.MakeCurrent();
             var stats = new FrameStats(options.Frames ?? FrameStats.MaxKeptFrames);
+            // The first scene loads in the background: its build steps run at the ends of the
+            // first frames, which show the game's loading screen while it goes.
             long loadStart = Stopwatch.GetTimestamp();
-            context.Scenes.LoadNow(scene);
-            stats.SceneLoadMs = Stopwatch.GetElapsedTime(loadStart).TotalMilliseconds;
+            var loading = context.Scenes.LoadAsync(scene)!;
             if (options.Stats) font = LoadOverlayFont();
             // The read-out's text as the C string Raylib draws, rewritten in place twice a second.
             var overlay = new byte[128];
@@ -151,6 +152,8 @@ public static unsafe class DesktopHost
                 context.MakeCurrent();
                 input.Poll(context.Input, w, h, dt);
                 context.Frame(dt, draw);
+                if (loading.IsDone && double.IsNaN(stats.SceneLoadMs))
+                    stats.SceneLoadMs = Stopwatch.GetElapsedTime(loadStart).TotalMilliseconds;
                 stats.EndFrame();
                 stats.MarkFrameShown();
                 if (screenshotFailed) return 1;
