@@ -93,10 +93,16 @@ public static unsafe class DesktopHost
             audio.Start(context);
             context.MakeCurrent();
             var stats = new FrameStats(options.Frames ?? FrameStats.MaxKeptFrames);
-            // The first scene loads in the background: its build steps run at the ends of the
-            // first frames, which show the game's loading screen while it goes.
+            // A scene built in steps loads in the background: its steps run at the ends of the first
+            // frames, which show the game's loading screen. A quick one is there for the first frame.
             long loadStart = Stopwatch.GetTimestamp();
-            var loading = context.Scenes.LoadAsync(scene)!;
+            AsyncOperation? loading = null;
+            if (context.Scenes.Registry.BuildsInSteps(scene)) loading = context.Scenes.LoadAsync(scene);
+            else
+            {
+                context.Scenes.LoadNow(scene);
+                stats.SceneLoadMs = Stopwatch.GetElapsedTime(loadStart).TotalMilliseconds;
+            }
             if (options.Stats) font = LoadOverlayFont();
             // The read-out's text as the C string Raylib draws, rewritten in place twice a second.
             var overlay = new byte[128];
@@ -152,7 +158,7 @@ public static unsafe class DesktopHost
                 context.MakeCurrent();
                 input.Poll(context.Input, w, h, dt);
                 context.Frame(dt, draw);
-                if (loading.IsDone && double.IsNaN(stats.SceneLoadMs))
+                if (loading is { IsDone: true } && double.IsNaN(stats.SceneLoadMs))
                     stats.SceneLoadMs = Stopwatch.GetElapsedTime(loadStart).TotalMilliseconds;
                 stats.EndFrame();
                 stats.MarkFrameShown();

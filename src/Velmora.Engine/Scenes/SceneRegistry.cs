@@ -10,14 +10,26 @@ public sealed class SceneRegistry
 {
     private readonly Dictionary<string, Func<Scene, IEnumerable<float>>> builders = new(StringComparer.Ordinal);
     private readonly List<string> buildOrder = new();
+    private readonly HashSet<string> steppedNames = new(StringComparer.Ordinal);
 
-    public void Register(string name, Action<Scene> builder) => builders[name] = scene => InOneStep(builder, scene);
+    public void Register(string name, Action<Scene> builder)
+    {
+        builders[name] = scene => InOneStep(builder, scene);
+        steppedNames.Remove(name);
+    }
 
     /// <summary>
     /// A scene built in steps: the builder yields after each step the share of the build done so
     /// far (0 to 1).
     /// </summary>
-    public void RegisterInSteps(string name, Func<Scene, IEnumerable<float>> steps) => builders[name] = steps;
+    public void RegisterInSteps(string name, Func<Scene, IEnumerable<float>> steps)
+    {
+        builders[name] = steps;
+        steppedNames.Add(name);
+    }
+
+    /// <summary>True for a scene registered in steps, which is worth loading behind a loading bar.</summary>
+    public bool BuildsInSteps(string name) => steppedNames.Contains(name);
 
     private static IEnumerable<float> InOneStep(Action<Scene> builder, Scene scene)
     {
