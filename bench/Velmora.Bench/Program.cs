@@ -9,6 +9,9 @@ public static class Program
         ["drives"] = ("each garage car at full throttle on the proving ground: 0-100 km/h and top speed", DriveBench.Run),
         ["cars"] = ("drives 12 race cars on the proving ground; reports Move's time and bytes per step", CarBench.Run),
         ["physics"] = ("12 wheeled cars with 24 ray sensors each on a mesh track, 60 simulated s", PhysicsBench.Run),
+        ["race"] = ("12 AI racers on the test track: simulated s per wall s and bytes per frame", RaceBench.Run),
+        ["race-report"] = ("12 AI racers for S simulated s (600): laps, best laps, resets, passes, contacts", RaceBench.Report),
+        ["race-soak"] = ("12 AI racers for S simulated s (1800): exceptions, NaN poses, memory", RaceBench.Soak),
         ["instantiate"] = ("clones and destroys a 24-object car template", InstantiateBench.Run),
         ["audio"] = ("times the generated sounds, the music render and mixing 32 engine sources", AudioBench.Run),
     };

@@ -45,6 +45,7 @@ public static unsafe class DesktopHost
         if (options.AudioOut is not null) engineOptions.Settings["audio.out"] = options.AudioOut;
         if (options.Autoplay) engineOptions.Settings["autoplay"] = "true";
         if (options.AdsConfig is not null) engineOptions.Settings["ads.config"] = options.AdsConfig;
+        foreach (var (key, value) in options.Settings) engineOptions.Settings[key] = value;
 
         // The game is set up before the window opens, so a wrong scene name needs no window.
         var context = new EngineContext(engineOptions);

@@ -16,6 +16,7 @@ public static class HeadlessRunner
         if (options.AudioOut is not null) engineOptions.Settings["audio.out"] = options.AudioOut;
         if (options.Autoplay) engineOptions.Settings["autoplay"] = "true";
         if (options.AdsConfig is not null) engineOptions.Settings["ads.config"] = options.AdsConfig;
+        foreach (var (key, value) in options.Settings) engineOptions.Settings[key] = value;
 
         using var context = new EngineContext(engineOptions);
         install(context);

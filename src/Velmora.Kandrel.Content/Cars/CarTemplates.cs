@@ -58,6 +58,8 @@ public static class CarTemplates
             var root = Build(spec, spec.TemplateName, paint, car);
             var controller = root.GetComponent<KD_CarController>()!;
             controller.playerCar = true;
+            // The player's hands, switched on at the green light.
+            root.AddComponent<KD_CarUserControl>().Enabled = false;
             return root;
         }
     }
@@ -132,6 +134,9 @@ public static class CarTemplates
 
         float rideHeight = spec.WheelRadius * 0.55f;
         var shell = Child(root, BodyName, new Vector3(0, rideHeight, 0));
+        // Other cars' drivers see this body by its layer and its tag.
+        shell.Layer = Race.RaceResources.CarLayer;
+        shell.Tag = KD_AIDetectionBox.CarColliderTag;
         var collider = shell.AddComponent<BoxCollider>();
         collider.Center = new Vector3(0, spec.Height * 0.32f, 0);
         collider.Size = new Vector3(spec.Width, spec.Height * 0.64f, spec.Length);
@@ -231,6 +236,7 @@ public static class CarTemplates
         }
 
         Cabin(root, model, own, paint.Body);
+        AiDriverKit.Fit(root, spec, rideHeight, spec.Height * 0.64f);
         return root;
     }
 

@@ -1,0 +1,305 @@
+using Velmora.Engine;
+using static Velmora.Kandrel.KD_WaypointCircuit;
+
+namespace Velmora.Kandrel;
+
+/// <summary>
+/// The computer driver of one race car. Each frame it moves a target point along the circuit ahead
+/// of the car, shifts it aside while another car is in the way, tracks the car's progress along the
+/// route, turns or repositions a car that is stuck and sets the car's override inputs; each physics
+/// step it steers at the target and drives towards a speed that drops before bends.
+/// </summary>
+public class KD_AIHelper : Behaviour
+{
+    public enum ProgressStyle
+    {
+        SmoothAlongRoute = 0,
+        PointToPoint = 1,
+    }
+
+    public enum BrakeCondition
+    {
+        NeverBrake = 0,
+        TargetDirectionDifference = 1,
+        TargetDistance = 2,
+    }
+
+    /// <summary>Below this speed (the car's unit) the car counts as stuck.</summary>
+    public const float StuckSpeed = 5f;
+
+    /// <summary>Race-clock seconds during which a car that has not reached waypoint 1 heads straight for it.</summary>
+    public const float StartHeadingSeconds = 30f;
+
+    public KD_WaypointCircuit? circuit;
+    public Transform? target;
+    public KD_AIDetection? detection;
+    public KD_SceneManager? sceneManager;
+    public KD_CarController? carController;
+    public float lookDistance = 25f;
+    public float speedAddLookAhead = 0.75f;
+    public float cautiousAngle = 40f;
+    public float cautiousDistance = 100f;
+    public float cautiousAngularVelocity = 30f;
+    public ProgressStyle progressStyle = ProgressStyle.SmoothAlongRoute;
+    public float pointToPointThreshold = 4f;
+    public BrakeCondition m_BrakeCondition = BrakeCondition.TargetDistance;
+    public float maxSpeedFactor = 1f;
+    public float steerSensitivity = 0.01f;
+    public float AccelerationSensitivity = 1f;
+    public float BrakeSensitivity = 1f;
+    public float defaultSteerSensitivity;
+    public float stuckReset = 7f;
+    public float resetAfter = 60f;
+    public float timer;
+    public float stuckTimer;
+    public float avoidPathOffset = 15f;
+    public float rotationSpeed;
+    public int opponentNumber;
+    public float waypointSpeedFactor = 1f;
+    public float cautiousSpeedFactor = 0.05f;
+
+    /// <summary>Smoothed speed along the car's path, metres per second.</summary>
+    public float currentSpeed;
+    public float desiredSpeed;
+
+    /// <summary>Route metres the car is considered to have covered since the start.</summary>
+    public float progressDistance;
+    public int progressNum;
+    public Vector3 lastPosition;
+    public bool avoidingObstacle;
+    public bool randomLeft;
+    public bool targetingZero = true;
+
+    /// <summary>Times this car was put back onto its target after being stuck or lost.</summary>
+    public int repositions;
+
+    public RoutePoint targetPoint { get; set; }
+    public RoutePoint speedPoint { get; set; }
+    public RoutePoint progressPoint { get; set; }
+
+    public override void Awake() => carController = GetComponent<KD_CarController>();
+
+    public override void OnEnable()
+    {
+        // The driver cannot work a manual gearbox; whoever handed it the car, it drives automatic.
+        if (carController is not null) carController.manual = false;
+    }
+
+    public override void Start()
+    {
+        defaultSteerSensitivity = steerSensitivity;
+        var manager = GameObject.Find(KD_SceneManager.SceneManagerName);
+        sceneManager = manager?.GetComponent<KD_SceneManager>();
+        circuit = manager?.GetComponent<KD_WaypointCircuit>();
+        if (target is null)
+            target = new GameObject(GameObject.Name + " Waypoint Target").Transform;
+        progressDistance = 0f;
+        progressNum = 0;
+        lastPosition = Transform.Position;
+        if (progressStyle == ProgressStyle.PointToPoint && FirstWaypoint is { } first)
+            target.SetPositionAndRotation(first.Position, first.Rotation);
+    }
+
+    private Transform? FirstWaypoint => circuit is { Waypoints.Length: > 0 } c ? c.Waypoints[0] : null;
+
+    private RacerInfo? Record =>
+        sceneManager is { } m && (uint)opponentNumber < (uint)m.racerInfo.Length ? m.racerInfo[opponentNumber] : null;
+
+    /// <summary>The car reached its next waypoint.</summary>
+    public void ResetTimer() => timer = 0f;
+
+    /// <summary>Set by the waypoints: a multiplier of the speed this driver aims for.</summary>
+    public void AdjustAIWaypointSpeedFactor(float newSpeed) => waypointSpeedFactor = newSpeed;
+
+    public override void Update()
+    {
+        if (circuit is null || target is null || carController is null || sceneManager is null) return;
+        float dt = Time.DeltaTime;
+        var car = Transform;
+        var hits = detection?.sensorHits;
+
+        var record = Record;
+        if (record is not null && record.nextWP == 0 && sceneManager.gameTime < StartHeadingSeconds && FirstWaypoint is { } first)
+        {
+            targetingZero = true;
+            target.SetPositionAndRotation(first.Position, first.Rotation);
+        }
+        else targetingZero = false;
+
+        if (!avoidingObstacle) randomLeft = !randomLeft;
+
+        if (progressStyle == ProgressStyle.PointToPoint)
+        {
+            int count = circuit.Waypoints.Length;
+            if (count > 0 && Vector3.Distance(car.Position, target.Position) < pointToPointThreshold)
+                progressNum = (progressNum + 1) % count;
+            if (!targetingZero && count > 0 && circuit.Waypoints[progressNum] is { } next)
+                target.SetPositionAndRotation(next.Position, next.Rotation);
+            AdvanceProgress(1f);
+        }
+        else
+        {
+            if (dt > 0f)
+                currentSpeed = Mathf.Lerp(currentSpeed, (lastPosition - car.Position).Length() / dt, dt);
+            if (!targetingZero)
+            {
+                var ahead = circuit.GetRoutePoint(progressDistance + lookDistance + speedAddLookAhead * currentSpeed).position;
+                target.Position = avoidingObstacle ? ahead + AvoidShift(car.Right) : ahead;
+                var heading = circuit.GetRoutePoint(progressDistance + currentSpeed * speedAddLookAhead).direction;
+                if (heading != Vector3.Zero) target.Rotation = Rotations.LookRotation(heading);
+            }
+            AdvanceProgress(0.5f);
+        }
+        lastPosition = car.Position;
+
+        bool forwardHit = detection is not null && detection.ForwardHit;
+        var clock = sceneManager;
+        if (carController.speed < 1f && clock.countUp && clock.gameTime > 0.5f && forwardHit && hits is not null)
+        {
+            if (hits.right2Hit && hits.left2Hit) Reposition();
+            else if (hits.right2Hit) Yaw(20f * rotationSpeed * dt);
+            else Yaw(-20f * rotationSpeed * dt);
+        }
+
+        if (clock.countUp)
+        {
+            ObstacleStep(dt);
+            StuckCheck(dt);
+        }
+    }
+
+    /// <summary>
+    /// Where the avoiding target goes: away from the side a diagonal ray sees something on, else to
+    /// the side the chooser froze on. Taken along the car's own right, so the target moves aside on
+    /// a stretch in any direction.
+    /// </summary>
+    public Vector3 AvoidShift(Vector3 right)
+    {
+        right.Y = 0f;
+        right = Rotations.NormalizedOrZero(right) * avoidPathOffset;
+        if (detection is not null && detection.ForwardRightHit) return -right;
+        if (detection is not null && detection.ForwardLeftHit) return right;
+        return randomLeft ? -right : right;
+    }
+
+    // The car has passed the route point at its progress: move that point on by part of the gap.
+    private void AdvanceProgress(float share)
+    {
+        var point = circuit!.GetRoutePoint(progressDistance);
+        progressPoint = point;
+        var delta = point.position - Transform.Position;
+        if (Vector3.Dot(delta, point.direction) < 0f) progressDistance += delta.Length() * share;
+    }
+
+    private void ObstacleStep(float dt)
+    {
+        var d = detection;
+        if (d is null) return;
+        var hits = d.sensorHits;
+        bool right = d.ForwardRightHit, left = d.ForwardLeftHit;
+        if ((hits.forward1Hit || left || d.forwardObstacle) && !right) Yaw(20f * rotationSpeed * dt);
+        if ((hits.forward3Hit || right || d.forwardObstacle) && !left) Yaw(-20f * rotationSpeed * dt);
+        avoidingObstacle = d.forwardObstacle;
+        if (hits.forward2Hit && !d.forwardObstacle) cautiousSpeedFactor = 0.1f;
+        else
+        {
+            steerSensitivity = defaultSteerSensitivity;
+            cautiousSpeedFactor = maxSpeedFactor;
+        }
+    }
+
+    private void StuckCheck(float dt)
+    {
+        var car = carController!;
+        timer += dt;
+        if (timer >= resetAfter)
+        {
+            timer = 0f;
+            Reposition();
+        }
+        if (stuckTimer >= stuckReset)
+        {
+            stuckTimer = 0f;
+            Reposition();
+        }
+        bool blocked = detection is not null && (detection.ForwardHit || detection.forwardObstacle);
+        if (!blocked)
+        {
+            car.overrideBrake = car.overrideAcceleration = car.overrideSteering = false;
+            car.overrideBrakePower = 0f;
+            car.overrideAccelerationPower = 1f;
+            cautiousSpeedFactor = maxSpeedFactor;
+        }
+        else if (stuckTimer > 2f)
+        {
+            // Held against something: back straight out of it.
+            car.overrideBrake = car.overrideAcceleration = car.overrideSteering = true;
+            car.overrideBrakePower = 0.75f;
+            car.overrideAccelerationPower = 0f;
+            car.overrideSteeringPower = 0f;
+        }
+        if (car.speed < StuckSpeed) stuckTimer += dt;
+        else stuckTimer = 0f;
+    }
+
+    private void Yaw(float degrees)
+    {
+        if (degrees == 0f) return;
+        Transform.Rotation = Rotations.AngleAxis(degrees, Vector3.UnitY) * Transform.Rotation;
+    }
+
+    /// <summary>Puts the car onto its target point, facing along the route, at rest.</summary>
+    private void Reposition()
+    {
+        if (target is null) return;
+        Transform.SetPositionAndRotation(target.Position, target.Rotation);
+        // Whatever the car was doing when it got lost, it starts again from standing.
+        if (carController?.rbody is { } body)
+        {
+            body.Velocity = Vector3.Zero;
+            body.AngularVelocity = Vector3.Zero;
+        }
+        lastPosition = Transform.Position;
+        repositions++;
+    }
+
+    public override void FixedUpdate()
+    {
+        if (target is null || carController?.rbody is not { } body) return;
+        var car = carController;
+        float top = car.topSpeed;
+        var velocity = body.Velocity;
+        // The car's own unit, the one its top speed is given in.
+        float speed = car.UnitSpeed;
+        var heading = speed > 0.1f * top ? velocity : Transform.Forward;
+
+        float desired = top;
+        float spin = body.AngularVelocity.Length() * cautiousAngularVelocity;
+        switch (m_BrakeCondition)
+        {
+            case BrakeCondition.TargetDirectionDifference:
+            {
+                float corner = Rotations.AngleBetween(target.Forward, heading);
+                float caution = Mathf.InverseLerp(0f, cautiousAngle, MathF.Max(spin, corner));
+                desired = Mathf.Lerp(top, top * cautiousSpeedFactor, caution);
+                break;
+            }
+            case BrakeCondition.TargetDistance:
+            {
+                float distanceCaution = Mathf.InverseLerp(cautiousDistance, 0f, Vector3.Distance(target.Position, Transform.Position));
+                float spinCaution = Mathf.InverseLerp(0f, cautiousAngle, spin);
+                desired = Mathf.Lerp(top, top * cautiousSpeedFactor, MathF.Max(spinCaution, distanceCaution));
+                break;
+            }
+        }
+        desiredSpeed = desired * waypointSpeedFactor;
+
+        float gain = desiredSpeed < speed ? BrakeSensitivity : AccelerationSensitivity;
+        float accel = Mathf.Clamp(gain * (desiredSpeed - speed), -1f, 1f);
+
+        var local = Transform.InverseTransformPoint(target.Position);
+        float angle = MathF.Atan2(local.X, local.Z) * Mathf.Rad2Deg;
+        float steer = Mathf.Clamp(angle * steerSensitivity, -1f, 1f) * Mathf.Sign(speed);
+        car.Move(steer, accel, accel, 0f);
+    }
+}
