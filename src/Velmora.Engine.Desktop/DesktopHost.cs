@@ -36,36 +36,10 @@ public static unsafe class DesktopHost
 
     private static int RunWithDisplay(HostOptions options, Action<EngineContext> install, string defaultScene)
     {
-        var engineOptions = new EngineOptions
-        {
-            PrefsPath = options.PrefsPath,
-            LogPath = GameLog.DefaultFilePath(),
-            Headless = false,
-        };
-        if (options.AudioOut is not null) engineOptions.Settings["audio.out"] = options.AudioOut;
-        if (options.Autoplay) engineOptions.Settings["autoplay"] = "true";
-        if (options.AdsConfig is not null) engineOptions.Settings["ads.config"] = options.AdsConfig;
-        foreach (var (key, value) in options.Settings) engineOptions.Settings[key] = value;
-
-        // The game is set up before the window opens, so a wrong scene name needs no window.
-        var context = new EngineContext(engineOptions);
-        install(context);
-        string scene = options.Scene ?? defaultScene;
-        if (!context.Scenes.Registry.Contains(scene))
-        {
-            Console.Error.WriteLine($"There is no scene named '{scene}'. Scenes: {string.Join(", ", context.Scenes.Registry.Names.Order())}");
-            context.Dispose();
-            return 2;
-        }
-
-        // A refused preference file stops the game before a window opens.
-        context.MakeCurrent();
-        _ = PlayerPrefs.Store;
-        if (context.Failure is { } refused)
-        {
-            context.Dispose();
-            throw refused;
-        }
+        // The game is set up before the window opens, so a wrong scene name or a refused
+        // preference file needs no window.
+        var context = HostSetup.Start(options, headless: false, install, defaultScene, out string scene);
+        if (context is null) return HostSetup.UnknownSceneExitCode;
 
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         // Multisampling costs a software rasteriser more than the whole scene, so it is only asked of a GPU.
@@ -123,29 +97,13 @@ public static unsafe class DesktopHost
             if (options.Stats) font = LoadOverlayFont();
             string overlay = "";
             double overlayAt = 0;
-            bool screenshotTaken = false;
+            bool screenshotTaken = false, screenshotFailed = false;
+            int frame = 0, w = 0, h = 0;
 
-            for (int frame = 0; options.Frames is not { } limit || frame < limit; frame++)
+            // The frame's drawing: after the late updates, before destroyed objects go.
+            void DrawFrame()
             {
-                if (Raylib.WindowShouldClose() || stopAsked) break;
-                stats.BeginFrame();
-
-                if (Raylib.IsKeyPressed(KeyboardKey.F11)) screen.FullScreen = !screen.FullScreen;
-                if (screen.FullScreen != fullScreenApplied)
-                {
-                    Raylib.ToggleBorderlessWindowed();
-                    fullScreenApplied = screen.FullScreen;
-                }
-                int w = Raylib.GetRenderWidth(), h = Raylib.GetRenderHeight();
-                screen.Width = w;
-                screen.Height = h;
-
-                float dt = options.FixedDt ?? FrameTime();
-                context.MakeCurrent();
-                input.Poll(context.Input, w, h, dt);
-                context.Frame(dt);
                 AudioOutput.Update(context);
-
                 bool last = context.QuitRequested || (options.Frames is { } n && frame == n - 1);
                 Raylib.BeginDrawing();
                 renderer.Draw(context, w, h);
@@ -163,12 +121,35 @@ public static unsafe class DesktopHost
                 }
                 if (last && options.Screenshot is { } file)
                 {
-                    if (!SaveScreenshot(file)) return 1;
+                    screenshotFailed = !SaveScreenshot(file);
                     screenshotTaken = true;
                 }
                 Raylib.EndDrawing();
-                context.EndFrame();
+            }
+            Action draw = DrawFrame;
+
+            for (frame = 0; options.Frames is not { } limit || frame < limit; frame++)
+            {
+                if (Raylib.WindowShouldClose() || stopAsked) break;
+                stats.BeginFrame();
+
+                if (Raylib.IsKeyPressed(KeyboardKey.F11)) screen.FullScreen = !screen.FullScreen;
+                if (screen.FullScreen != fullScreenApplied)
+                {
+                    Raylib.ToggleBorderlessWindowed();
+                    fullScreenApplied = screen.FullScreen;
+                }
+                w = Raylib.GetRenderWidth();
+                h = Raylib.GetRenderHeight();
+                screen.Width = w;
+                screen.Height = h;
+
+                float dt = options.FixedDt ?? FrameTime();
+                context.MakeCurrent();
+                input.Poll(context.Input, w, h, dt);
+                context.Frame(dt, draw);
                 stats.EndFrame();
+                if (screenshotFailed) return 1;
                 if (context.QuitRequested) break;
             }
 
@@ -176,7 +157,8 @@ public static unsafe class DesktopHost
             {
                 // Closed from the window: draw the frame once more to capture it.
                 Raylib.BeginDrawing();
-                int w = Raylib.GetRenderWidth(), h = Raylib.GetRenderHeight();
+                w = Raylib.GetRenderWidth();
+                h = Raylib.GetRenderHeight();
                 renderer.Draw(context, w, h);
                 CanvasPainter.Paint(context, w, h);
                 bool ok = SaveScreenshot(path);

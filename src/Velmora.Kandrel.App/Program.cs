@@ -9,7 +9,10 @@ public static class Program
     /// <summary>Exit code when the game's data or the preference file cannot be used.</summary>
     public const int BadGameData = 4;
 
-    public static int Main(string[] args)
+    public static int Main(string[] args) => Run(args, KandrelContent.Install);
+
+    /// <summary>The game on this command line, with the content <paramref name="install"/> puts in.</summary>
+    public static int Run(IReadOnlyList<string> args, Action<EngineContext> install)
     {
         var options = HostOptions.Parse(args, out string? error);
         if (error is not null)
@@ -25,8 +28,8 @@ public static class Program
         }
         try
         {
-            if (options.Headless) return HeadlessRunner.Run(options, KandrelContent.Install, KandrelContent.FirstScene);
-            return DesktopHost.Run(options, KandrelContent.Install, KandrelContent.FirstScene);
+            if (options.Headless) return HeadlessRunner.Run(options, install, KandrelContent.FirstScene);
+            return DesktopHost.Run(options, install, KandrelContent.FirstScene);
         }
         catch (GameDataException e)
         {

@@ -23,7 +23,6 @@ public static class Program
         for (int i = 0; i < frames; i++)
         {
             context.Frame(1f / 60f);
-            context.EndFrame();
             if (i == 0)
             {
                 Console.Out.WriteLine("ready");

@@ -19,7 +19,7 @@ internal sealed class ResourceReferenceConverter<T>(ResourceLibrary library) : J
     public override T? Read(ref Utf8JsonReader reader, Type typeToConvert, JsonSerializerOptions options) => reader.TokenType switch
     {
         JsonTokenType.Null => null,
-        JsonTokenType.String => library.Resolve(typeof(T), reader.GetString()!) as T,
+        JsonTokenType.String => library.Resolve(typeof(T), reader.GetString()!, reader.TokenStartIndex) as T,
         _ => throw new JsonException($"a {typeof(T).Name} is named by its resource name, in quotes"),
     };
 

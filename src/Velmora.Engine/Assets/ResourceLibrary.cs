@@ -19,9 +19,16 @@ public sealed class ResourceLibrary
     private readonly HashSet<string> reportedMissing = new(StringComparer.Ordinal);
     // Data files that failed to read, with why: read and logged once, not every frame.
     private readonly Dictionary<string, string> failedData = new(StringComparer.Ordinal);
+    // Names a data asset gives that the game lacks, each with where it stands in the file.
+    private readonly Dictionary<string, List<string>> missingNames = new(StringComparer.Ordinal);
     private Dictionary<string, string>? dataFiles;
     private JsonSerializerOptions? jsonOptions;
-    private string? loadingData;
+    private DataRead? loadingData;
+
+    private sealed record DataRead(string Name, string File, byte[] Bytes)
+    {
+        public override string ToString() => $"data asset '{Name}' ({File})";
+    }
 
     public ResourceLibrary(GameLog log, IEnumerable<string>? dataFolders = null)
     {
@@ -126,6 +133,15 @@ public sealed class ResourceLibrary
     /// <summary>Why the data asset of that name could not be read; null when it was not tried or read fine.</summary>
     public string? ProblemWith(string name) => failedData.GetValueOrDefault(name);
 
+    /// <summary>
+    /// The names the data asset of that name gives that the game does not have, each with its
+    /// line, column and field in the file; their slots were left empty.
+    /// </summary>
+    public IReadOnlyList<string> MissingNamesIn(string name) => missingNames.TryGetValue(name, out var list) ? list : [];
+
+    /// <summary>The file the data asset of that name is read from; null when it has none.</summary>
+    public string? DataFileOf(string name) => FindDataFile(name, rescan: false);
+
     private object? ReadData(Type type, string name, string file)
     {
         var asset = ReadDataOnce(type, name, file, out var problem);
@@ -152,7 +168,8 @@ public sealed class ResourceLibrary
             return null;
         }
         var outer = loadingData;
-        loadingData = $"data asset '{name}' ({file})";
+        missingNames.Remove(name);
+        loadingData = new DataRead(name, file, bytes);
         try
         {
             var asset = JsonSerializer.Deserialize(bytes, type, JsonOptions);
@@ -210,7 +227,7 @@ public sealed class ResourceLibrary
     /// Resolves a name in a data asset: a resource, or "Template/Child/Path" for an object inside a
     /// template, taking the component of the wanted type when a component is wanted.
     /// </summary>
-    internal object? Resolve(Type type, string reference)
+    internal object? Resolve(Type type, string reference, long tokenStart = -1)
     {
         object? found = null;
         bool wantsComponent = typeof(Component).IsAssignableFrom(type);
@@ -227,9 +244,22 @@ public sealed class ResourceLibrary
                     : type.IsInstanceOfType(target) ? target : null;
             }
         }
-        if (found is null)
-            log.Write(LogLevel.Warning, $"{loadingData ?? "a data asset"} names a {type.Name} '{reference}' that the game does not have");
+        if (found is null) ReportMissing(type, reference, tokenStart);
         return found;
+    }
+
+    private void ReportMissing(Type type, string reference, long tokenStart)
+    {
+        if (loadingData is not { } reading)
+        {
+            log.Write(LogLevel.Warning, $"a data asset names a {type.Name} '{reference}' that the game does not have");
+            return;
+        }
+        string where = tokenStart >= 0 ? " " + DataPosition.Describe(reading.Bytes, tokenStart) : "";
+        string what = $"names a {type.Name} '{reference}' that the game does not have";
+        if (!missingNames.TryGetValue(reading.Name, out var list)) missingNames[reading.Name] = list = new List<string>();
+        list.Add($"{reading.File}{where}: {what}");
+        log.Write(LogLevel.Warning, $"{reading}{where} {what}");
     }
 
     private object? LoadQuietly(Type type, string name)

@@ -38,7 +38,7 @@ public sealed class AudioListener : Behaviour
         AudioSystem.Of(context).AddListener(this);
     }
 
-    public override void OnDisable() => GameObject.Context?.FindService<AudioSystem>()?.RemoveListener(this);
+    public override void OnDisable() => GameObject.Context?.Audio.RemoveListener(this);
 
     protected override void OnCloned() => hasLastPosition = false;
 }

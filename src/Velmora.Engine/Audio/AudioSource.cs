@@ -254,7 +254,7 @@ public sealed class AudioSource : Behaviour
     public override void OnDisable()
     {
         Stop();
-        GameObject.Context?.FindService<AudioSystem>()?.Unregister(this);
+        GameObject.Context?.Audio.Unregister(this);
     }
 
     protected override void OnCloned()

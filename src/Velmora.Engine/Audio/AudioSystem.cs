@@ -9,7 +9,7 @@ namespace Velmora.Engine;
 /// listener's orientation, summed, and passed through a limiter so the sum never clips. The
 /// result goes to the sinks: the sound device on the desktop, a WAV file with "audio.out".
 /// </summary>
-public sealed class AudioSystem : IEngineSystem
+public sealed class AudioSystem
 {
     /// <summary>Speed of sound in metres per second, for doppler.</summary>
     public const float SpeedOfSound = 343f;
@@ -34,15 +34,15 @@ public sealed class AudioSystem : IEngineSystem
     private bool listenerHasLast;
     private WavWriter? recorder;
 
-    private AudioSystem(EngineContext context)
+    internal AudioSystem(EngineContext context)
     {
         this.context = context;
         if (context.Options.Settings.TryGetValue("audio.out", out var path) && !string.IsNullOrWhiteSpace(path))
             OpenRecorder(path);
     }
 
-    /// <summary>The mixer of a running game, made on first use.</summary>
-    public static AudioSystem Of(EngineContext context) => context.GetService(static c => new AudioSystem(c));
+    /// <summary>The mixer of a running game.</summary>
+    public static AudioSystem Of(EngineContext context) => context.Audio;
 
     /// <summary>Sources that are enabled in the scene, in the order they were enabled.</summary>
     public IReadOnlyList<AudioSource> Sources => sources;
@@ -87,7 +87,8 @@ public sealed class AudioSystem : IEngineSystem
 
     internal void RemoveListener(AudioListener listener) => listeners.Remove(listener);
 
-    void IEngineSystem.AfterLateUpdate()
+    /// <summary>Renders this frame's share of the mix and hands it to the sinks.</summary>
+    internal void MixFrame()
     {
         owedFrames += context.Time.UnscaledDeltaTime * (double)AudioClip.OutputRate;
         int frames = (int)owedFrames;
@@ -102,8 +103,6 @@ public sealed class AudioSystem : IEngineSystem
         }
         RemoveFinishedOneShots();
     }
-
-    void IEngineSystem.Shutdown() => CloseRecorder();
 
     /// <summary>
     /// Mixes the next <c>output.Length / 2</c> stereo frames into <paramref name="output"/> and
@@ -362,7 +361,7 @@ public sealed class AudioSystem : IEngineSystem
         }
     }
 
-    private void CloseRecorder()
+    internal void CloseRecorder()
     {
         if (recorder is null) return;
         long frames = recorder.Frames;

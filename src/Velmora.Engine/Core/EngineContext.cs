@@ -1,4 +1,5 @@
 using System.Globalization;
+using Velmora.Engine.UI;
 
 namespace Velmora.Engine;
 
@@ -38,7 +39,7 @@ public sealed class EngineContext : IDisposable
         CultureInfo.CurrentCulture = culture;
         CultureInfo.CurrentUICulture = culture;
 
-        Log = new GameLog(Options.LogPath, Options.LogToStandardError);
+        Log = new GameLog(Options.LogPath, Options.LogToStandardError) { Listener = Options.LogListener };
         Random = new GameRandom(Options.RandomSeed);
         Scheduler = new Scheduler(this);
         Routines = new RoutineRunner(this);
@@ -46,6 +47,11 @@ public sealed class EngineContext : IDisposable
         Scenes = new SceneService(this);
         current = this;
         owner.Value = this;
+        // The frame's own systems, made in the order the frame calls them.
+        Physics = Keep(new PhysicsWorld(this));
+        Interface = Keep(new EventSystem(this));
+        Audio = Keep(new AudioSystem(this));
+        Preferences = Keep(PreferenceStore.For(this));
         Started?.Invoke(this);
     }
 
@@ -75,6 +81,19 @@ public sealed class EngineContext : IDisposable
     public GameRandom Random { get; }
     public InputState Input { get; }
     public SceneService Scenes { get; }
+
+    /// <summary>Rigid bodies, colliders, wheels and rays; stepped after every fixed update.</summary>
+    public PhysicsWorld Physics { get; }
+
+    /// <summary>Canvases and pointer events; run before any behaviour sees the frame.</summary>
+    public EventSystem Interface { get; }
+
+    /// <summary>The mixer; renders the frame's sound after every late update.</summary>
+    public AudioSystem Audio { get; }
+
+    /// <summary>Settings and progress; the frame's writes are committed at its end.</summary>
+    public PreferenceStore Preferences { get; }
+
     internal Scheduler Scheduler { get; }
     internal RoutineRunner Routines { get; }
     public bool IsDisposed { get; private set; }
@@ -127,6 +146,12 @@ public sealed class EngineContext : IDisposable
         lock (servicesGate) return services.TryGetValue(typeof(T), out var found) ? (T)found : null;
     }
 
+    private T Keep<T>(T service) where T : class
+    {
+        lock (servicesGate) services[typeof(T)] = service;
+        return service;
+    }
+
     public void AddSystem(IEngineSystem system)
     {
         if (!systems.Contains(system)) systems.Add(system);
@@ -135,10 +160,43 @@ public sealed class EngineContext : IDisposable
     // The frame.
 
     /// <summary>
-    /// Runs one frame up to drawing: input edges, starts, due physics steps, updates, delayed calls,
-    /// routines, late updates. <paramref name="rawDeltaSeconds"/> is the unscaled frame time.
+    /// Runs one whole frame in the order written here. <paramref name="rawDeltaSeconds"/> is the
+    /// unscaled frame time; <paramref name="draw"/> is the host's drawing (and sound output),
+    /// after every late update and before destroyed objects go.
     /// </summary>
-    public void Frame(float rawDeltaSeconds)
+    public void Frame(float rawDeltaSeconds, Action? draw = null)
+    {
+        AdvanceClock(rawDeltaSeconds);
+
+        Input.BeginFrame(Time.UnscaledDeltaTime);
+        // Pointers over a widget are the interface's before any behaviour asks.
+        Interface.AfterInput();
+        for (int i = 0; i < systems.Count; i++) systems[i].AfterInput();
+
+        RunPendingStarts();
+        int steps = 0;
+        while (FixedStepDue(ref steps)) FixedStep();
+        DropStepsPastTheLimit();
+
+        RunPendingStarts();
+        RunList(updates, static c => c.Update());
+        Scheduler.RunDue();
+        RunDelayedDestroys();
+        Routines.RunDue();
+        RunList(lateUpdates, static c => c.LateUpdate());
+        Audio.MixFrame();
+        for (int i = 0; i < systems.Count; i++) systems[i].AfterLateUpdate();
+
+        draw?.Invoke();
+
+        Routines.RunEndOfFrame();
+        FlushDestroyed();
+        Preferences.Commit();
+        for (int i = 0; i < systems.Count; i++) systems[i].EndOfFrame();
+        Scenes.ApplyPendingLoad();
+    }
+
+    private void AdvanceClock(float rawDeltaSeconds)
     {
         var time = Time;
         float dt = MathF.Max(0f, rawDeltaSeconds);
@@ -152,51 +210,41 @@ public sealed class EngineContext : IDisposable
         time.FrameCount++;
         time.UnscaledTime += dt;
         time.FrameTime += time.FrameDeltaTime;
-
-        Input.BeginFrame(dt);
-        for (int i = 0; i < systems.Count; i++) systems[i].AfterInput();
-
-        RunPendingStarts();
-
         time.accumulator += time.FrameDeltaTime;
-        int steps = 0;
-        while (time.accumulator >= time.FixedDeltaTime - 1e-6f && steps < time.MaximumStepsPerFrame)
-        {
-            time.accumulator -= time.FixedDeltaTime;
-            steps++;
-            RunPendingStarts();
-            time.InFixedStep = true;
-            time.FixedTime += time.FixedDeltaTime;
-            RunList(fixedUpdates, static c => c.FixedUpdate());
-            for (int i = 0; i < systems.Count; i++) systems[i].FixedStep(time.FixedDeltaTime);
-            time.InFixedStep = false;
-        }
-        if (time.accumulator >= time.FixedDeltaTime)
-        {
-            // The step limit was hit: drop whole steps rather than spiral.
-            float drop = time.accumulator - time.accumulator % time.FixedDeltaTime;
-            time.accumulator -= drop;
-            time.DroppedTime += time.TimeScale > 0f ? drop / time.TimeScale : 0f;
-        }
-
-        RunPendingStarts();
-        RunList(updates, static c => c.Update());
-        Scheduler.RunDue();
-        RunDelayedDestroys();
-        Routines.RunDue();
-        RunList(lateUpdates, static c => c.LateUpdate());
-        for (int i = 0; i < systems.Count; i++) systems[i].AfterLateUpdate();
     }
 
-    /// <summary>After drawing: end-of-frame routines, removal of destroyed objects, commits, scene changes.</summary>
-    public void EndFrame()
+    /// <summary>Whether another fixed step falls due this frame; takes its time from the accumulator.</summary>
+    private bool FixedStepDue(ref int steps)
     {
-        Routines.RunEndOfFrame();
-        FlushDestroyed();
-        for (int i = 0; i < systems.Count; i++) systems[i].EndOfFrame();
-        Scenes.ApplyPendingLoad();
+        var time = Time;
+        if (time.accumulator < time.FixedDeltaTime - 1e-6f || steps >= time.MaximumStepsPerFrame) return false;
+        time.accumulator -= time.FixedDeltaTime;
+        steps++;
+        return true;
     }
 
+    /// <summary>The step limit was hit: drop whole steps rather than spiral.</summary>
+    private void DropStepsPastTheLimit()
+    {
+        var time = Time;
+        if (time.accumulator < time.FixedDeltaTime) return;
+        float drop = time.accumulator - time.accumulator % time.FixedDeltaTime;
+        time.accumulator -= drop;
+        time.DroppedTime += time.TimeScale > 0f ? drop / time.TimeScale : 0f;
+    }
+
+    private void FixedStep()
+    {
+        var time = Time;
+        // A behaviour made by the last step's callbacks starts before its first fixed update.
+        RunPendingStarts();
+        time.InFixedStep = true;
+        time.FixedTime += time.FixedDeltaTime;
+        RunList(fixedUpdates, static c => c.FixedUpdate());
+        Physics.Step(time.FixedDeltaTime);
+        for (int i = 0; i < systems.Count; i++) systems[i].FixedStep(time.FixedDeltaTime);
+        time.InFixedStep = false;
+    }
     private void RunList(ComponentList list, Action<Component> call)
     {
         int count = list.Count;
@@ -455,6 +503,7 @@ public sealed class EngineContext : IDisposable
     /// <summary>Removes every object of a scene at once (scene changes and shutdown).</summary>
     internal void DestroySceneObjects(Scene scene)
     {
+        Interface.SceneUnloading(scene);
         foreach (var system in systems) system.SceneUnloading(scene);
         foreach (var obj in scene.objects.ToArray())
             if (obj.Transform.Parent is null) DestroyObject(obj);
@@ -466,17 +515,11 @@ public sealed class EngineContext : IDisposable
         if (IsDisposed) return;
         IsDisposed = true;
         foreach (var scene in Scenes.LoadedScenes.ToArray()) DestroySceneObjects(scene);
-        foreach (var system in systems)
-        {
-            try
-            {
-                system.Shutdown();
-            }
-            catch (Exception e)
-            {
-                Log.Write(LogLevel.Error, $"{system.GetType().Name} failed to shut down: {e.Message}");
-            }
-        }
+        ShutDown(Physics, Physics.Dispose);
+        ShutDown(Audio, Audio.CloseRecorder);
+        // Last, so what the other systems wrote on their way out is saved too.
+        foreach (var system in systems) ShutDown(system, system.Shutdown);
+        ShutDown(Preferences, Preferences.Commit);
         Scheduler.Clear();
         Routines.Clear();
         foreach (var service in services.Values)
@@ -484,5 +527,17 @@ public sealed class EngineContext : IDisposable
         Log.Dispose();
         if (current == this) current = null;
         if (owner.Value == this) owner.Value = null;
+    }
+
+    private void ShutDown(object system, Action shutdown)
+    {
+        try
+        {
+            shutdown();
+        }
+        catch (Exception e)
+        {
+            Log.Write(LogLevel.Error, $"{system.GetType().Name} failed to shut down: {e.Message}");
+        }
     }
 }

@@ -14,6 +14,9 @@ public sealed class EngineOptions
 
     public bool LogToStandardError { get; set; } = true;
 
+    /// <summary>Hears every log line from the first, as the game starts (tests).</summary>
+    public Action<LogLevel, string>? LogListener { get; set; }
+
     /// <summary>Tests want a behaviour's exception to fail them; the game logs it and carries on.</summary>
     public bool RethrowExceptions { get; set; }
 

@@ -11,9 +11,8 @@ public sealed class HeadlessHost : IDisposable
         options ??= new EngineOptions { RethrowExceptions = true, LogToStandardError = false };
         options.Headless = true;
         options.PrefsInMemory = true;
-        Context = new EngineContext(options);
         FrameTime = frameTime;
-        install?.Invoke(Context);
+        Context = HostSetup.Create(options, install);
     }
 
     public EngineContext Context { get; }
@@ -36,7 +35,6 @@ public sealed class HeadlessHost : IDisposable
         for (int i = 0; i < frames && !Context.QuitRequested; i++)
         {
             Context.Frame(FrameTime);
-            Context.EndFrame();
         }
     }
 

@@ -7,28 +7,8 @@ public static class HeadlessRunner
 
     public static int Run(HostOptions options, Action<EngineContext> install, string defaultScene)
     {
-        var engineOptions = new EngineOptions
-        {
-            PrefsPath = options.PrefsPath,
-            LogPath = GameLog.DefaultFilePath(),
-            Headless = true,
-        };
-        if (options.AudioOut is not null) engineOptions.Settings["audio.out"] = options.AudioOut;
-        if (options.Autoplay) engineOptions.Settings["autoplay"] = "true";
-        if (options.AdsConfig is not null) engineOptions.Settings["ads.config"] = options.AdsConfig;
-        foreach (var (key, value) in options.Settings) engineOptions.Settings[key] = value;
-
-        using var context = new EngineContext(engineOptions);
-        install(context);
-        string scene = options.Scene ?? defaultScene;
-        if (!context.Scenes.Registry.Contains(scene))
-        {
-            Console.Error.WriteLine($"There is no scene named '{scene}'. Scenes: {string.Join(", ", context.Scenes.Registry.Names.Order())}");
-            return 2;
-        }
-        // The preference file is checked before anything plays, so a refused one stops the game at once.
-        _ = PlayerPrefs.Store;
-        context.ThrowIfFailed();
+        using var context = HostSetup.Start(options, headless: true, install, defaultScene, out string scene);
+        if (context is null) return HostSetup.UnknownSceneExitCode;
         context.Scenes.LoadNow(scene);
 
         int frames = options.Frames ?? DefaultFrames;
@@ -38,7 +18,6 @@ public static class HeadlessRunner
         {
             stats.BeginFrame();
             context.Frame(dt);
-            context.EndFrame();
             stats.EndFrame();
         }
         context.ThrowIfFailed();

@@ -77,7 +77,9 @@ internal sealed class FixedRayTree
     private Collider[] owners = [];
     private int nodeCount;
     private Child root;
-    private (int link, int count, float enter)[] stack = new (int, int, float)[64];
+    // One stack of boxes to open per walk in progress: a visitor may start a walk of its own.
+    private readonly List<(int link, int count, float enter)[]> stacks = new();
+    private int walking;
 
 
     public bool IsEmpty => items.Length == 0;
@@ -327,8 +329,23 @@ internal sealed class FixedRayTree
         var vx = Vector128.Create(ix);
         var vy = Vector128.Create(iy);
         var vz = Vector128.Create(iz);
+        int depth = walking++;
+        try
+        {
+            WalkFrom(depth, rootEnter, ox, oy, oz, vx, vy, vz, ref best, ref visit);
+        }
+        finally
+        {
+            walking--;
+        }
+    }
+
+    private void WalkFrom<TVisitor>(int depth, float rootEnter, Vector128<float> ox, Vector128<float> oy, Vector128<float> oz,
+        Vector128<float> vx, Vector128<float> vy, Vector128<float> vz, ref float best, ref TVisitor visit) where TVisitor : struct, IVisitor
+    {
+        if (depth == stacks.Count) stacks.Add(new (int, int, float)[64]);
         var all = quads;
-        var todo = stack;
+        var todo = stacks[depth];
         int top = 0;
         todo[top++] = (root.Link, root.Count, rootEnter);
         while (top > 0)
@@ -357,8 +374,8 @@ internal sealed class FixedRayTree
             if (mask == 0) continue;
             if (top + 4 > todo.Length)
             {
-                Array.Resize(ref stack, todo.Length * 2);
-                todo = stack;
+                Array.Resize(ref todo, todo.Length * 2);
+                stacks[depth] = todo;
             }
             // Push the farthest first so the nearest is opened next.
             int first = top;

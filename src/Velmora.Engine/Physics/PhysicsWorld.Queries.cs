@@ -13,7 +13,9 @@ public sealed partial class PhysicsWorld
     // (well inside the distance at which a ray counts as grazing an edge).
     private const float EdgeNudge = 1e-3f;
 
-    private readonly List<RaycastHit> hitScratch = new(16);
+    // One list of hits per query in progress, so a query run from another's filter keeps its own.
+    private readonly List<List<RaycastHit>> hitLists = new();
+    private int collecting;
     private readonly FixedRayTree fixedTree = new();
     private bool fixedTreeDirty = true;
     // Shapes on moving bodies, in one flat run for rays; gathered again when one comes or goes.
@@ -21,78 +23,92 @@ public sealed partial class PhysicsWorld
     private Collider[] movingOwners = [];
     private int movingCount;
     private bool movingShapesDirty = true;
-    private int queryMask;
-    private bool queryTriggers;
-    private bool queryInside;
-    private bool queryCollect;
-    private Rigidbody? queryIgnore;
-    private bool grazedEdge;
-    private Vector3 queryOrigin;
-    private Vector3 queryDirection;
+
+    /// <summary>
+    /// One ray and what it may meet. It travels with the walk rather than living in the world, so
+    /// a filter may cast rays of its own and the outer ray carries on as it was.
+    /// </summary>
+    private struct RayQuery
+    {
+        public Vector3 Origin, Direction;
+        public int Mask;
+        public bool Triggers;
+        // Wheel rays see what they start in: a wheel sunk into a kerb still stands on it.
+        public bool Inside;
+        public Rigidbody? Ignore;
+        public Func<Collider, bool>? Accept;
+        // Collecting every hit rather than stopping at the nearest.
+        public List<RaycastHit>? Hits;
+        public bool GrazedEdge;
+    }
 
     /// <summary>Whether rays meet trigger colliders (they do unless this is cleared).</summary>
     public bool QueriesHitTriggers { get; set; } = true;
 
-    /// <summary>Mask, triggers and the caster's own car, before any exact test.</summary>
-    private bool Admits(Collider c)
+    /// <summary>Mask, triggers, the caster's own car and the caller's filter, before any exact test.</summary>
+    private static bool Admits(in RayQuery query, Collider c)
     {
-        if ((queryMask & (1 << (c.GameObject.Layer & 31))) == 0) return false;
-        if (c.IsTrigger && !queryTriggers) return false;
-        if (queryIgnore is not null && c.boundBody == queryIgnore) return false;
-        return true;
+        if ((query.Mask & (1 << (c.GameObject.Layer & 31))) == 0) return false;
+        if (c.IsTrigger && !query.Triggers) return false;
+        if (query.Ignore is not null && c.boundBody == query.Ignore) return false;
+        return query.Accept is null || query.Accept(c);
     }
 
     /// <summary>Keeps a hit, or collects it and looks further; false when the ray goes on.</summary>
-    private bool Keep(Collider c, float distance, JVector normal)
+    private static bool Keep(in RayQuery query, Collider c, float distance, JVector normal)
     {
         // A ray that starts inside a collider does not see it, as players expect of sensors.
-        if (!queryInside && distance <= 0f) return false;
-        if (!queryCollect) return true;
-        for (int i = 0; i < hitScratch.Count; i++)
+        if (!query.Inside && distance <= 0f) return false;
+        if (query.Hits is not { } hits) return true;
+        for (int i = 0; i < hits.Count; i++)
         {
-            if (hitScratch[i].Collider != c) continue;
-            if (distance < hitScratch[i].Distance) hitScratch[i] = MakeHit(c, distance, normal);
+            if (hits[i].Collider != c) continue;
+            if (distance < hits[i].Distance) hits[i] = MakeHit(query, c, distance, normal);
             return false;
         }
-        hitScratch.Add(MakeHit(c, distance, normal));
+        hits.Add(MakeHit(query, c, distance, normal));
         return false;
     }
 
-    private RaycastHit MakeHit(Collider c, float distance, JVector normal) => new()
+    private static RaycastHit MakeHit(in RayQuery query, Collider c, float distance, JVector normal) => new()
     {
-        Point = queryOrigin + queryDirection * distance,
-        Normal = normal == JVector.Zero ? -queryDirection : (Vector3)normal,
+        Point = query.Origin + query.Direction * distance,
+        Normal = normal == JVector.Zero ? -query.Direction : (Vector3)normal,
         Distance = distance,
         Collider = c,
         Transform = c.Transform,
         Rigidbody = c.boundBody,
     };
 
-    private bool Cast(Vector3 origin, Vector3 direction, float maxDistance, out IDynamicTreeProxy? proxy, out JVector normal, out float distance)
+    private bool Cast(ref RayQuery query, float maxDistance, out IDynamicTreeProxy? proxy, out JVector normal, out float distance)
     {
-        grazedEdge = false;
-        bool found = TreeRay(origin, direction, maxDistance, out proxy, out normal, out distance);
-        bool any = queryCollect ? hitScratch.Count > 0 : found;
-        if (any || !grazedEdge) return found;
+        query.GrazedEdge = false;
+        var origin = query.Origin;
+        var direction = query.Direction;
+        bool found = TreeRay(ref query, origin, maxDistance, out proxy, out normal, out distance);
+        bool any = query.Hits is { } hits ? hits.Count > 0 : found;
+        if (any || !query.GrazedEdge) return found;
         var aside = Vector3.Cross(direction, MathF.Abs(direction.Y) < 0.9f ? Vector3.UnitY : Vector3.UnitX);
         var nudged = origin + Vector3.Normalize(aside) * EdgeNudge;
-        return TreeRay(nudged, direction, maxDistance, out proxy, out normal, out distance);
+        return TreeRay(ref query, nudged, maxDistance, out proxy, out normal, out distance);
     }
 
     /// <summary>
     /// The nearest admitted hit along the ray: the fixed shapes through our own tree, nearer boxes
     /// first and boxes beyond the best hit skipped, then the few shapes on moving bodies one by one.
     /// </summary>
-    private bool TreeRay(Vector3 origin, Vector3 direction, float maxLambda, out IDynamicTreeProxy? proxy, out JVector normal, out float lambda)
+    private bool TreeRay(ref RayQuery query, Vector3 origin, float maxLambda, out IDynamicTreeProxy? proxy, out JVector normal, out float lambda)
     {
+        var direction = query.Direction;
         if (fixedTreeDirty)
         {
             fixedTree.Build(fixedColliders);
             fixedTreeDirty = false;
         }
         float best = maxLambda;
-        var visit = new FixedVisitor { World = this, Origin = origin, Direction = direction };
+        var visit = new FixedVisitor { Query = query, Origin = origin };
         fixedTree.Walk(origin, direction, ref best, ref visit);
+        query.GrazedEdge = visit.Query.GrazedEdge;
         proxy = visit.Proxy;
         normal = visit.Normal;
         lambda = visit.Lambda;
@@ -112,9 +128,9 @@ public sealed partial class PhysicsWorld
             var max = Vector128.Create(box.Max.X, box.Max.Y, box.Max.Z, 0f);
             if (!FixedRayTree.Enters(min, max, from, inverse, best, out _)) continue;
             var c = movingOwners[i];
-            if (!Admits(c)) continue;
+            if (!Admits(query, c)) continue;
             if (!shape.RayCast(origin3, direction3, out var hitNormal, out float hitLambda) || hitLambda > best) continue;
-            if (!Keep(c, hitLambda, hitNormal)) continue;
+            if (!Keep(query, c, hitLambda, hitNormal)) continue;
             best = hitLambda;
             proxy = shape;
             normal = hitNormal;
@@ -153,8 +169,8 @@ public sealed partial class PhysicsWorld
     /// <summary>Meets the fixed shapes the tree hands over, keeping the nearest admitted hit.</summary>
     private struct FixedVisitor : FixedRayTree.IVisitor
     {
-        public PhysicsWorld World;
-        public Vector3 Origin, Direction;
+        public RayQuery Query;
+        public Vector3 Origin;
         public IDynamicTreeProxy? Proxy;
         public JVector Normal;
         public float Lambda;
@@ -162,17 +178,17 @@ public sealed partial class PhysicsWorld
         public void Visit(FixedRayTree tree, int item, ref float best)
         {
             var c = tree.OwnerOf(item);
-            if (!World.Admits(c)) return;
+            if (!Admits(Query, c)) return;
             ref readonly var entry = ref tree[item];
             float hitLambda;
             JVector hitNormal;
             if (entry.IsTriangle)
             {
-                if (!FixedRayTree.Intersect(in entry, Origin, Direction, best, out hitLambda, ref World.grazedEdge)) return;
+                if (!FixedRayTree.Intersect(in entry, Origin, Query.Direction, best, out hitLambda, ref Query.GrazedEdge)) return;
                 hitNormal = entry.Normal;
             }
-            else if (!tree.ProxyOf(item).RayCast(Origin, Direction, out hitNormal, out hitLambda) || hitLambda > best) return;
-            if (!World.Keep(c, hitLambda, hitNormal)) return;
+            else if (!tree.ProxyOf(item).RayCast(Origin, Query.Direction, out hitNormal, out hitLambda) || hitLambda > best) return;
+            if (!Keep(Query, c, hitLambda, hitNormal)) return;
             best = hitLambda;
             Proxy = tree.ProxyOf(item);
             Normal = hitNormal;
@@ -180,67 +196,93 @@ public sealed partial class PhysicsWorld
         }
     }
 
-    private bool Prepare(Vector3 origin, ref Vector3 direction, ref float maxDistance, int layerMask)
+    private bool Prepare(Vector3 origin, Vector3 direction, float maxDistance, int layerMask, Func<Collider, bool>? accept, out RayQuery query)
     {
+        query = default;
         if (disposed || !(direction.LengthSquared() > 1e-12f) || !(maxDistance > 0f) || float.IsNaN(maxDistance)) return false;
-        direction = Vector3.Normalize(direction);
         SyncMovedBodies();
-        queryMask = layerMask;
-        queryTriggers = QueriesHitTriggers;
-        queryInside = false;
-        queryIgnore = null;
-        queryOrigin = origin;
-        queryDirection = direction;
+        query = new RayQuery
+        {
+            Origin = origin,
+            Direction = Vector3.Normalize(direction),
+            Mask = layerMask,
+            Triggers = QueriesHitTriggers,
+            Accept = accept,
+        };
         return true;
     }
 
-    /// <summary>The nearest collider on the ray within <paramref name="maxDistance"/> metres, on a layer of the mask.</summary>
-    public bool Raycast(Vector3 origin, Vector3 direction, out RaycastHit hit, float maxDistance = float.PositiveInfinity, int layerMask = Physics.DefaultRaycastLayers)
+    /// <summary>
+    /// The nearest collider on the ray within <paramref name="maxDistance"/> metres, on a layer of
+    /// the mask and, when given, one that <paramref name="accept"/> takes (it may cast rays itself).
+    /// </summary>
+    public bool Raycast(Vector3 origin, Vector3 direction, out RaycastHit hit, float maxDistance = float.PositiveInfinity, int layerMask = Physics.DefaultRaycastLayers, Func<Collider, bool>? accept = null)
     {
         hit = default;
-        if (!Prepare(origin, ref direction, ref maxDistance, layerMask)) return false;
-        queryCollect = false;
-        if (!Cast(origin, direction, maxDistance, out var proxy, out var normal, out float distance)) return false;
+        if (!Prepare(origin, direction, maxDistance, layerMask, accept, out var query)) return false;
+        if (!Cast(ref query, maxDistance, out var proxy, out var normal, out float distance)) return false;
         var c = OwnerOf(proxy);
         if (c is null) return false;
-        hit = MakeHit(c, distance, normal);
+        hit = MakeHit(query, c, distance, normal);
         return true;
     }
 
     /// <summary>Every collider on the ray, nearest first, each once.</summary>
-    public RaycastHit[] RaycastAll(Vector3 origin, Vector3 direction, float maxDistance = float.PositiveInfinity, int layerMask = Physics.DefaultRaycastLayers)
+    public RaycastHit[] RaycastAll(Vector3 origin, Vector3 direction, float maxDistance = float.PositiveInfinity, int layerMask = Physics.DefaultRaycastLayers, Func<Collider, bool>? accept = null)
     {
-        CollectAll(origin, direction, maxDistance, layerMask);
-        return hitScratch.ToArray();
+        var hits = BeginCollecting();
+        try
+        {
+            CollectAll(hits, origin, direction, maxDistance, layerMask, accept);
+            return hits.ToArray();
+        }
+        finally
+        {
+            collecting--;
+        }
     }
 
     /// <summary>As <see cref="RaycastAll"/>, into the caller's array; returns how many it holds.</summary>
-    public int RaycastNonAlloc(Vector3 origin, Vector3 direction, RaycastHit[] results, float maxDistance = float.PositiveInfinity, int layerMask = Physics.DefaultRaycastLayers)
+    public int RaycastNonAlloc(Vector3 origin, Vector3 direction, RaycastHit[] results, float maxDistance = float.PositiveInfinity, int layerMask = Physics.DefaultRaycastLayers, Func<Collider, bool>? accept = null)
     {
-        CollectAll(origin, direction, maxDistance, layerMask);
-        int n = Math.Min(results.Length, hitScratch.Count);
-        for (int i = 0; i < n; i++) results[i] = hitScratch[i];
-        return n;
+        var hits = BeginCollecting();
+        try
+        {
+            CollectAll(hits, origin, direction, maxDistance, layerMask, accept);
+            int n = Math.Min(results.Length, hits.Count);
+            for (int i = 0; i < n; i++) results[i] = hits[i];
+            return n;
+        }
+        finally
+        {
+            collecting--;
+        }
     }
 
-    private void CollectAll(Vector3 origin, Vector3 direction, float maxDistance, int layerMask)
+    private List<RaycastHit> BeginCollecting()
     {
-        hitScratch.Clear();
-        if (!Prepare(origin, ref direction, ref maxDistance, layerMask)) return;
-        queryCollect = true;
-        Cast(origin, direction, maxDistance, out _, out _, out _);
-        queryCollect = false;
+        if (collecting == hitLists.Count) hitLists.Add(new List<RaycastHit>(16));
+        var hits = hitLists[collecting++];
+        hits.Clear();
+        return hits;
+    }
+
+    private void CollectAll(List<RaycastHit> hits, Vector3 origin, Vector3 direction, float maxDistance, int layerMask, Func<Collider, bool>? accept)
+    {
+        if (!Prepare(origin, direction, maxDistance, layerMask, accept, out var query)) return;
+        query.Hits = hits;
+        Cast(ref query, maxDistance, out _, out _, out _);
         // Few hits: a plain insertion sort keeps this free of allocations.
-        for (int i = 1; i < hitScratch.Count; i++)
+        for (int i = 1; i < hits.Count; i++)
         {
-            var item = hitScratch[i];
+            var item = hits[i];
             int j = i - 1;
-            while (j >= 0 && hitScratch[j].Distance > item.Distance)
+            while (j >= 0 && hits[j].Distance > item.Distance)
             {
-                hitScratch[j + 1] = hitScratch[j];
+                hits[j + 1] = hits[j];
                 j--;
             }
-            hitScratch[j + 1] = item;
+            hits[j + 1] = item;
         }
     }
 
@@ -249,15 +291,15 @@ public sealed partial class PhysicsWorld
     {
         point = normal = Vector3.Zero;
         ground = null;
-        queryMask = (int)~ignoredLayers[self.GameObject.Layer & 31];
-        queryTriggers = false;
-        queryInside = true;
-        queryCollect = false;
-        queryIgnore = self;
-        queryOrigin = origin;
-        queryDirection = direction;
-        bool found = Cast(origin, direction, length, out var proxy, out var n, out float distance);
-        queryIgnore = null;
+        var query = new RayQuery
+        {
+            Origin = origin,
+            Direction = direction,
+            Mask = (int)~ignoredLayers[self.GameObject.Layer & 31],
+            Inside = true,
+            Ignore = self,
+        };
+        bool found = Cast(ref query, length, out var proxy, out var n, out float distance);
         if (!found || OwnerOf(proxy) is not { } c) return false;
         point = origin + direction * distance;
         normal = n == JVector.Zero ? -direction : Vector3.Normalize(n);

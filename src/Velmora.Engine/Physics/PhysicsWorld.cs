@@ -14,7 +14,7 @@ namespace Velmora.Engine;
 /// back to the transforms and reports triggers and collisions. Main thread only; with the
 /// "physics.threads" setting above 1 Jitter may use worker threads inside a step.
 /// </summary>
-public sealed partial class PhysicsWorld : IEngineSystem, IDisposable
+public sealed partial class PhysicsWorld : IDisposable
 {
     /// <summary>Substeps per fixed step: the wheel tests settle and stay still with this many at 50 steps a second.</summary>
     public const int DefaultSubsteps = 4;
@@ -35,7 +35,7 @@ public sealed partial class PhysicsWorld : IEngineSystem, IDisposable
     private bool disposed;
     private Vector3 gravity = new(0f, -9.81f, 0f);
 
-    public PhysicsWorld(EngineContext context)
+    internal PhysicsWorld(EngineContext context)
     {
         this.context = context;
         world = new World();
@@ -51,9 +51,9 @@ public sealed partial class PhysicsWorld : IEngineSystem, IDisposable
     }
 
     /// <summary>The world of the game an object lives in; null for template objects outside every scene.</summary>
-    internal static PhysicsWorld? Of(GameObject obj) => obj.Context?.GetService(static c => new PhysicsWorld(c));
+    internal static PhysicsWorld? Of(GameObject obj) => obj.Context?.Physics;
 
-    public static PhysicsWorld Of(EngineContext context) => context.GetService(static c => new PhysicsWorld(c));
+    public static PhysicsWorld Of(EngineContext context) => context.Physics;
 
     public Vector3 Gravity
     {
@@ -493,8 +493,6 @@ public sealed partial class PhysicsWorld : IEngineSystem, IDisposable
 
     // The step.
 
-    void IEngineSystem.FixedStep(float stepSeconds) => Step(stepSeconds);
-
     /// <summary>One fixed step of the whole world (the frame calls this after every fixed update).</summary>
     public void Step(float dt)
     {
@@ -521,7 +519,8 @@ public sealed partial class PhysicsWorld : IEngineSystem, IDisposable
         }
 
         BeginContactStep();
-        world.Step(dt, multiThreaded);
+        // Every game has a world from its start; one with nothing in it costs nothing to step.
+        if (bodies.Count > 0 || fixedColliders.Count > 0) world.Step(dt, multiThreaded);
 
         for (int i = 0; i < bodies.Count; i++)
         {
@@ -589,8 +588,6 @@ public sealed partial class PhysicsWorld : IEngineSystem, IDisposable
             if (g != Vector3.Zero) body.ApplyImpulse(g * (rb.Mass * h), false);
         }
     }
-
-    void IEngineSystem.Shutdown() => Dispose();
 
     public void Dispose()
     {

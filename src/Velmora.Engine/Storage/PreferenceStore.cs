@@ -7,7 +7,7 @@ namespace Velmora.Engine;
 /// once; the frame commits them together at its end, so a crash or a kill leaves the file as it was
 /// after some whole frame, never half written. Main thread only.
 /// </summary>
-public sealed class PreferenceStore : IEngineSystem
+public sealed class PreferenceStore
 {
     private readonly Dictionary<string, PreferenceValue> values = new(StringComparer.Ordinal);
     private readonly GameLog? log;
@@ -107,10 +107,6 @@ public sealed class PreferenceStore : IEngineSystem
         values[key] = value;
         Dirty = true;
     }
-
-    void IEngineSystem.EndOfFrame() => Commit();
-
-    void IEngineSystem.Shutdown() => Commit();
 
     /// <summary>
     /// Writes the store if anything changed: a temporary file beside the real one, flushed to the
@@ -259,7 +255,7 @@ public sealed class PreferenceStore : IEngineSystem
 /// <summary>The running game's preference store.</summary>
 public static class PlayerPrefs
 {
-    public static PreferenceStore Store => EngineContext.Require().GetService(PreferenceStore.For);
+    public static PreferenceStore Store => EngineContext.Require().Preferences;
     public static int GetInt(string key, int defaultValue = 0) => Store.GetInt(key, defaultValue);
     public static float GetFloat(string key, float defaultValue = 0f) => Store.GetFloat(key, defaultValue);
     public static string GetString(string key, string defaultValue = "") => Store.GetString(key, defaultValue);

@@ -25,7 +25,7 @@ public sealed class Canvas : Component
 
     public override void OnEnable() => EventSystem.Of(GameObject.Context).Register(this);
 
-    public override void OnDisable() => GameObject.Context?.FindService<EventSystem>()?.Unregister(this);
+    public override void OnDisable() => GameObject.Context?.Interface.Unregister(this);
 
     /// <summary>Lays every canvas out now, for code that reads rectangles right after changing them.</summary>
     public static void ForceUpdateCanvases() => EventSystem.Current?.LayoutAll();

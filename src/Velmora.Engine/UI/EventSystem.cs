@@ -9,7 +9,7 @@ namespace Velmora.Engine.UI;
 /// <see cref="IsPointerOverGameObject()"/> before acting on it. Drawing builds a
 /// <see cref="DrawList"/> of the canvases and then the immediate-mode passes.
 /// </summary>
-public sealed class EventSystem : IEngineSystem
+public sealed class EventSystem
 {
     private sealed class PointerState
     {
@@ -38,14 +38,14 @@ public sealed class EventSystem : IEngineSystem
     private int registrations;
     private GameObject? selected;
 
-    private EventSystem(EngineContext context) => this.context = context;
+    internal EventSystem(EngineContext context) => this.context = context;
 
     /// <summary>The interface of the game running on this thread, once a canvas exists.</summary>
-    public static EventSystem? Current => EngineContext.Current?.FindService<EventSystem>();
+    public static EventSystem? Current => EngineContext.Current?.Interface;
 
     /// <summary>The interface of a game, made on first use.</summary>
     public static EventSystem Of(EngineContext? context) =>
-        (context ?? EngineContext.Require()).GetService(static c => new EventSystem(c));
+        (context ?? EngineContext.Require()).Interface;
 
     /// <summary>Pixels a pointer moves before a press becomes a drag.</summary>
     public float DragThreshold { get; set; } = 10f;
@@ -70,6 +70,8 @@ public sealed class EventSystem : IEngineSystem
 
     public void AfterInput()
     {
+        // Until the first canvas there is nothing a pointer could be over.
+        if (registrations == 0) return;
         LayoutAll();
         ProcessPointers();
     }

@@ -27,6 +27,7 @@ public static class KDT_PlayerPrefs
         public InputData? inputData;
         public DebugData? debugData;
         public AudioData? audioData;
+        public readonly Dictionary<string, GameDataException> failures = new(StringComparer.Ordinal);
     }
 
     private static Slots Cache => EngineContext.Require().GetService(static _ => new Slots());
@@ -40,14 +41,24 @@ public static class KDT_PlayerPrefs
     public static DebugData debugData => Cache.debugData ??= Catalogue<DebugData>("DebugData");
     public static AudioData audioData => Cache.audioData ??= Catalogue<AudioData>("AudioData");
 
-    // A catalogue that cannot be read stops the game with the library's one message (file, line
-    // and field) instead of a scene half built on nothing; the library remembers the failure, so
-    // asking again costs no second read.
+    // A catalogue that cannot be read, or that names what the game lacks or does not hold
+    // together, stops the game with one message (file, field and what is wrong) instead of a
+    // scene half built on nothing. Each asset is checked once, when it loads; a failure is
+    // remembered, so asking again neither reads nor checks it a second time.
     private static T Catalogue<T>(string name) where T : class
     {
+        var slots = Cache;
+        if (slots.failures.TryGetValue(name, out var failed)) throw failed;
         var library = ResourceLibrary.Of(EngineContext.Require());
-        return library.Load<T>(name)
+        var asset = library.Load<T>(name)
             ?? throw new GameDataException(library.ProblemWith(name) ?? $"the game has no catalogue data asset '{name}'");
+        string? problem = library.MissingNamesIn(name) is [var missing, ..] ? missing
+            : CatalogueCheck.Problem(asset) is { } wrong ? $"{library.DataFileOf(name) ?? name}: {wrong}"
+            : null;
+        if (problem is null) return asset;
+        var failure = new GameDataException($"catalogue '{name}' cannot be used: {problem}");
+        slots.failures[name] = failure;
+        throw failure;
     }
 
     public static int GetCurrency() => PlayerPrefs.GetInt("GameScore", 0);

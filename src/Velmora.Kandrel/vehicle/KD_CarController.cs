@@ -395,7 +395,9 @@ public class KD_CarController : Behaviour
     private void AdjustTorque(float forwardSlip)
     {
         float step = tractionControl * 10f;
-        if (forwardSlip >= slipLimit && currentTorque >= 0f) currentTorque -= step;
+        // The wheels report a tyre spinning under power as negative slip and one dragged under the
+        // brake as positive: either is slip, and a spinning driven wheel is what this is here for.
+        if (MathF.Abs(forwardSlip) >= slipLimit && currentTorque >= 0f) currentTorque -= step;
         else currentTorque = MathF.Min(currentTorque + step, fullTorqueOverAllWheels);
 
         if (!playerCar) return;

@@ -146,6 +146,12 @@ public sealed class ResourceTests : IDisposable
         Assert.Contains("'Odd Garage'", lines[0]);
         Assert.Contains("Material 'Gold Paint'", lines[0]);
         Assert.Contains("TestGlow 'Car A/Exhaust'", lines[1]);
+        // Each miss is remembered with where it stands, for the game to report.
+        var missing = ResourceLibrary.Of(host.Context).MissingNamesIn("Odd Garage");
+        Assert.Equal(2, missing.Count);
+        Assert.Contains("line 1, column 32 (at $.carMaterial[1]): names a Material 'Gold Paint'", missing[0]);
+        Assert.Contains("(at $.carGlowLight[0])", missing[1]);
+        Assert.Contains("line 1, column 32 (at $.carMaterial[1])", lines[0]);
     }
 
     [Theory]

@@ -39,14 +39,12 @@ public class AudioOutTests
     public void An_audio_out_path_that_cannot_be_written_is_one_error_line_and_the_game_carries_on()
     {
         var blocker = Path.GetTempFileName();
-        var options = new EngineOptions { LogToStandardError = false };
-        options.Settings["audio.out"] = Path.Combine(blocker, "mix.wav");
         var lines = new List<string>();
+        var options = new EngineOptions { LogToStandardError = false, LogListener = (_, line) => lines.Add(line) };
+        options.Settings["audio.out"] = Path.Combine(blocker, "mix.wav");
         try
         {
             using var host = new HeadlessHost(options: options);
-            host.Context.Log.Listener = (_, line) => lines.Add(line);
-            AudioSystem.Of(host.Context);
             host.Step(5);
             Assert.Single(lines, l => l.Contains("cannot write the mix"));
             Assert.Equal(5 * 735, AudioSystem.Of(host.Context).FramesRendered);

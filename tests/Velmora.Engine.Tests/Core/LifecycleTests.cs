@@ -123,9 +123,10 @@ public sealed class LifecycleTests : IDisposable
         child.Transform.SetParent(obj.Transform);
         host.Step();
         r.OnUpdate = self => EngineObject.Destroy(self.GameObject);
-        host.Context.Frame(0.02f);
-        Assert.True(obj);
-        host.Context.EndFrame();
+        bool aliveWhileDrawing = false;
+        host.Context.Frame(0.02f, () => aliveWhileDrawing = obj);
+
+        Assert.True(aliveWhileDrawing);
 
         Assert.False(obj);
         Assert.False(child);

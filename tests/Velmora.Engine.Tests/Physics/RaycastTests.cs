@@ -110,6 +110,40 @@ public class RaycastTests
     }
 
     [Fact]
+    public void A_filter_may_cast_rays_of_its_own_and_both_rays_keep_their_own_hits()
+    {
+        using var scene = new PhysicsScene();
+        Wall("Near", 5f, 0);
+        Wall("Middle", 10f, 8);
+        Wall("Far", 15f, 0);
+        var crate = PhysicsScene.Box("Crate", new Vector3(0f, 1f, 20f), new Vector3(1f, 1f, 1f));
+        crate.GetComponent<Rigidbody>()!.UseGravity = false;
+        scene.Step(1);
+        var world = scene.World;
+        var inner = new List<string>();
+
+        // While the outer ray weighs each collider, the filter looks back along the same line,
+        // once for everything and once for the nearest wall on layer 8 only.
+        bool SeenFromBehind(Collider c)
+        {
+            var back = world.RaycastAll(new Vector3(0f, 1f, 30f), -Vector3.UnitZ, 40f);
+            inner.Add(string.Join(" ", back.Select(h => $"{h.Collider.Name}@{h.Distance:F2}")));
+            Assert.True(world.Raycast(new Vector3(0f, 1f, 30f), -Vector3.UnitZ, out var layered, 40f, 1 << 8));
+            Assert.Equal("Middle", layered.Collider.Name);
+            return c.Name != "Middle";
+        }
+
+        var all = world.RaycastAll(new Vector3(0f, 1f, 0f), Vector3.UnitZ, 100f, accept: SeenFromBehind);
+        Assert.True(world.Raycast(new Vector3(0f, 1f, 7f), Vector3.UnitZ, out var nearest, 100f, accept: SeenFromBehind));
+
+        Assert.Equal(["Near@4.75", "Far@14.75", "Crate@19.50"], all.Select(h => $"{h.Collider.Name}@{h.Distance:F2}"));
+        Assert.Equal("Far", nearest.Collider.Name);
+        Assert.Equal(new Vector3(0f, 1f, 14.75f), nearest.Point);
+        Assert.NotEmpty(inner);
+        Assert.All(inner, line => Assert.Equal("Crate@9.50 Far@14.75 Middle@19.75 Near@24.75", line));
+    }
+
+    [Fact]
     public void A_ray_that_starts_inside_a_collider_sees_past_it_and_a_ray_on_a_mesh_edge_still_lands()
     {
         using var scene = new PhysicsScene();

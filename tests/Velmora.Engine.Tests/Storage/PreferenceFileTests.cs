@@ -14,9 +14,13 @@ public sealed class PreferenceFileTests(ITestOutputHelper output) : IDisposable
 
     private HeadlessHost Host(List<string>? lines = null)
     {
-        var host = new HeadlessHost(options: new EngineOptions { PrefsPath = PrefsPath, LogToStandardError = false, RethrowExceptions = true });
-        if (lines is not null) host.Context.Log.Listener = (_, line) => lines.Add(line);
-        return host;
+        return new HeadlessHost(options: new EngineOptions
+        {
+            PrefsPath = PrefsPath,
+            LogToStandardError = false,
+            RethrowExceptions = true,
+            LogListener = lines is null ? null : (_, line) => lines.Add(line),
+        });
     }
 
     [Fact]
@@ -150,11 +154,12 @@ public sealed class PreferenceFileTests(ITestOutputHelper output) : IDisposable
         };
         if (what == "fifo") Process.Start("mkfifo", [path]).WaitForExit();
         var lines = new List<string>();
-        using var host = new HeadlessHost(options: new EngineOptions { PrefsPath = path, LogToStandardError = false });
-        host.Context.Log.Listener = (_, line) => lines.Add(line);
+        var options = new EngineOptions { PrefsPath = path, LogToStandardError = false, LogListener = (_, line) => lines.Add(line) };
 
         // Reading a pipe would wait for a writer for ever.
-        var store = await Task.Run(() => PreferenceStore.For(host.Context)).WaitAsync(TimeSpan.FromSeconds(10));
+        using var host = await Task.Run(() => new HeadlessHost(options: options)).WaitAsync(TimeSpan.FromSeconds(10));
+        host.Context.MakeCurrent();
+        var store = host.Context.Preferences;
         store.SetInt("GameScore", 1);
         store.Commit();
 
@@ -188,8 +193,12 @@ public sealed class PreferenceFileTests(ITestOutputHelper output) : IDisposable
         var blocker = Path.Combine(folder, "not-a-folder");
         File.WriteAllText(blocker, "");
         var lines = new List<string>();
-        using var host = new HeadlessHost(options: new EngineOptions { PrefsPath = Path.Combine(blocker, "prefs.json"), LogToStandardError = false });
-        host.Context.Log.Listener = (_, line) => lines.Add(line);
+        using var host = new HeadlessHost(options: new EngineOptions
+        {
+            PrefsPath = Path.Combine(blocker, "prefs.json"),
+            LogToStandardError = false,
+            LogListener = (_, line) => lines.Add(line),
+        });
 
         PlayerPrefs.SetInt("GameScore", 7);
         host.Step(3);

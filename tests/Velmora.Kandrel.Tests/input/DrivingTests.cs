@@ -104,6 +104,28 @@ public sealed class DrivingTests
     }
 
     [Fact]
+    public void With_the_manual_gearbox_the_touch_rig_shows_the_shift_buttons_and_tapping_them_shifts_the_car()
+    {
+        using var host = new HeadlessHost(KandrelContent.Install, frameTime: 0.02f);
+        KDT_PlayerPrefs.inputData.useMobileController = true;
+        KDT_PlayerPrefs.playableVehicles.manual = true;
+        KD_CrossPlatformInputManager.SwitchActiveInputMethod(KD_CrossPlatformInputManager.ActiveInputMethod.Touch);
+        host.LoadScene(TestTrackScene.Name);
+        host.Step(20);
+        var car = host.Find(TestTrackScene.PlayerName)!.GetComponent<KD_CarController>()!;
+        var up = host.Find("Shift Up Button")!;
+        var down = host.Find("Shift Down Button")!;
+        Assert.True(up.ActiveInHierarchy && down.ActiveInHierarchy);
+
+        host.Click(up.GetComponent<RectTransform>()!.ScreenRect.Center);
+        Assert.Equal(1, car.currentGear);
+        Assert.Equal("1", host.Find("Gear Text")!.GetComponent<Text>()!.Value);
+        host.Click(down.GetComponent<RectTransform>()!.ScreenRect.Center);
+        host.Click(down.GetComponent<RectTransform>()!.ScreenRect.Center);
+        Assert.Equal(-1, car.currentGear);
+    }
+
+    [Fact]
     public void The_helmet_camera_sits_at_the_driver_eye_of_the_car_and_the_helmet_view_shows_its_mirrors()
     {
         var (host, car) = TestTrack();

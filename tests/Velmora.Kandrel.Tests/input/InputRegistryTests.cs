@@ -1,4 +1,5 @@
 using Velmora.Engine;
+using Velmora.Kandrel.Content;
 using Velmora.Kandrel.CrossPlatformInput.PlatformSpecific;
 using static Velmora.Kandrel.CrossPlatformInput.PlatformSpecific.KD_CrossPlatformInputManager;
 
@@ -8,7 +9,7 @@ public sealed class InputRegistryTests
 {
     private static HeadlessHost TouchHost()
     {
-        var host = new HeadlessHost();
+        var host = new HeadlessHost(KandrelContent.Install);
         host.Context.Scenes.Registry.Register("Blank", _ => new GameObject("Blank"));
         host.LoadScene("Blank");
         SwitchActiveInputMethod(ActiveInputMethod.Touch);
@@ -129,7 +130,7 @@ public sealed class InputRegistryTests
     [MemberData(nameof(HardwareWrites))]
     public void With_hardware_input_every_write_is_refused(string write, Action call)
     {
-        using var host = new HeadlessHost();
+        using var host = new HeadlessHost(KandrelContent.Install);
         SwitchActiveInputMethod(ActiveInputMethod.Hardware);
         var refused = Assert.Throws<InvalidOperationException>(call);
         Assert.True(refused.Message == KD_StandaloneInput.WriteRefused, write);
@@ -139,7 +140,7 @@ public sealed class InputRegistryTests
     [Fact]
     public void With_hardware_input_reads_come_from_the_keyboard_with_the_engine_smoothing()
     {
-        using var host = new HeadlessHost(frameTime: 0.02f);
+        using var host = new HeadlessHost(KandrelContent.Install, frameTime: 0.02f);
         Assert.Same(s_HardwareInput, activeInput);
         RegisterVirtualAxis(new VirtualAxis("Horizontal"));
 
@@ -161,8 +162,30 @@ public sealed class InputRegistryTests
         using var touch = TouchHost();
         SetAxis("Horizontal", 1f);
 
-        using var other = new HeadlessHost();
+        using var other = new HeadlessHost(KandrelContent.Install);
         Assert.Same(s_HardwareInput, activeInput);
         Assert.False(s_TouchInput.AxisExists("Horizontal"));
+    }
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void The_registry_starts_on_the_controls_the_settings_chose_and_keeps_them(bool touch)
+    {
+        using var host = new HeadlessHost(KandrelContent.Install);
+        host.Context.MakeCurrent();
+        KDT_PlayerPrefs.inputData.useMobileController = touch;
+        Assert.Same(touch ? s_TouchInput : s_HardwareInput, activeInput);
+
+        // Changing the setting later does not move a running game to other controls.
+        KDT_PlayerPrefs.inputData.useMobileController = !touch;
+        host.Context.Scenes.Registry.Register("Blank", _ => new GameObject("Blank"));
+        host.LoadScene("Blank");
+        host.Step();
+        if (touch)
+        {
+            SetAxis("Horizontal", 0.5f);
+            Assert.Equal(0.5f, GetAxis("Horizontal"));
+        }
+        else Assert.Throws<InvalidOperationException>(() => SetAxis("Horizontal", 0.5f));
     }
 }

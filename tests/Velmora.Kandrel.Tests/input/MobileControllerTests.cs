@@ -1,4 +1,5 @@
 using Velmora.Engine;
+using Velmora.Kandrel.Content;
 
 namespace Velmora.Kandrel.Tests.Input;
 
@@ -8,7 +9,7 @@ public sealed class MobileControllerTests
 
     private static (HeadlessHost host, KD_MobileController rig, Dictionary<string, GameObject> parts) Rig(int steeringType)
     {
-        var host = new HeadlessHost();
+        var host = new HeadlessHost(KandrelContent.Install);
         var parts = new Dictionary<string, GameObject>();
         KD_MobileController rig = null!;
         host.Context.Scenes.Registry.Register("Rig", _ =>

@@ -168,4 +168,28 @@ public sealed class DriveModelTests
             Assert.Equal(position, rig.Car.m_WheelMeshes[i].Transform.Position);
         }
     }
+    [Fact]
+    public void Downforce_presses_the_car_along_its_own_down_axis_in_step_with_its_speed()
+    {
+        // Weightless in still air: the only push across the direction of travel is the downforce.
+        (float along, float across) Sink(float metresPerSecond, float roll)
+        {
+            using var rig = new CarRig(playerCar: false, setUp: car => car.downforce = 100f);
+            rig.Car.Transform.Rotation = Rotations.Euler(0, 0, roll);
+            var up = rig.Car.Transform.Up;
+            rig.Car.rbody!.Velocity = rig.Car.Transform.Forward * metresPerSecond;
+            rig.Host.Step(11);
+            var v = rig.Car.rbody.Velocity;
+            return (Vector3.Dot(v, up), (v - up * Vector3.Dot(v, up) - rig.Car.Transform.Forward * metresPerSecond).Length());
+        }
+
+        var slow = Sink(10f, 0f);
+        var fast = Sink(20f, 0f);
+        var rolled = Sink(10f, 90f);
+        // 100 x 10 N on 1200 kg for the ten or eleven steps of 0.02 s it has acted.
+        Assert.InRange(slow.along, -100f * 10f / 1200f * 0.225f, -100f * 10f / 1200f * 0.195f);
+        Assert.Equal(2f, fast.along / slow.along, 1);
+        Assert.Equal(slow.along, rolled.along, 3);
+        Assert.True(slow.across < 1e-3f && rolled.across < 1e-3f);
+    }
 }

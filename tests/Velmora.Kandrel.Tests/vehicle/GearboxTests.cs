@@ -57,19 +57,102 @@ public sealed class GearboxTests
         Assert.Equal("R", rig.GearText.Value);
     }
 
+    private const KD_DistanceMetrics.SpeedType Mph = KD_DistanceMetrics.SpeedType.MilesPerHour;
+    private const KD_DistanceMetrics.SpeedType Kph = KD_DistanceMetrics.SpeedType.KilometerPerHour;
+
+    // Race car 0 counts in kilometres per hour, race car 1 in miles per hour.
+    private static CarRig ManualRigIn(KD_DistanceMetrics.SpeedType unit) =>
+        new(beforeLoad: () =>
+        {
+            KDT_PlayerPrefs.playableVehicles.manual = true;
+            KDT_PlayerPrefs.raceData.vehicleNumber = unit == Kph ? 0 : 1;
+        });
+
     [Theory]
-    [InlineData(0.45f, 2)]
-    [InlineData(0.41f, 2)]
-    [InlineData(0.39f, 1)]
-    public void A_manual_shift_down_from_gear_two_needs_the_speed_below_the_gear_bound(float share, int expected)
+    [InlineData(Mph, 0.45f, 2)]
+    [InlineData(Mph, 0.41f, 2)]
+    [InlineData(Mph, 0.39f, 1)]
+    [InlineData(Kph, 0.45f, 2)]
+    [InlineData(Kph, 0.39f, 1)]
+    public void A_manual_shift_down_from_gear_two_needs_the_speed_below_the_gear_bound(KD_DistanceMetrics.SpeedType unit, float share, int expected)
     {
-        using var rig = ManualRig();
+        using var rig = ManualRigIn(unit);
         rig.Car.currentGear = 2;
-        rig.HoldSpeedMph(share * rig.Car.topSpeed);
+        rig.HoldSpeedInUnit(share * rig.Car.topSpeed, unit);
         rig.Host.Step();
         rig.Host.Input.Press(KeyCode.Q);
         rig.Host.Step();
         Assert.Equal(expected, rig.Car.currentGear);
+    }
+
+    [Theory]
+    [InlineData(Mph, 0.9f, true)]
+    [InlineData(Mph, 1.05f, false)]
+    [InlineData(Kph, 0.9f, true)]
+    [InlineData(Kph, 1.05f, false)]
+    public void A_manual_car_pulls_only_below_the_speed_limit_of_its_gear(KD_DistanceMetrics.SpeedType unit, float shareOfLimit, bool pulls)
+    {
+        using var rig = ManualRigIn(unit);
+        rig.Host.Tap(KeyCode.E);
+        rig.Host.Tap(KeyCode.E);
+        Assert.Equal(2, rig.Car.currentGear);
+        float limit = rig.Car.currentGearSpeedLimit;
+        Assert.InRange(limit, 1f, rig.Car.topSpeed * 0.99f);
+        rig.Driver.accel = 1f;
+        rig.HoldSpeedInUnit(shareOfLimit * limit, unit);
+        rig.Host.Step(2);
+        Assert.All(rig.Car.m_WheelColliders, w => Assert.Equal(pulls, w.MotorTorque > 0f));
+    }
+
+    [Theory]
+    [InlineData(Mph, 0.9f, true)]
+    [InlineData(Mph, 1.1f, false)]
+    [InlineData(Kph, 0.9f, true)]
+    [InlineData(Kph, 1.1f, false)]
+    public void Reverse_gear_drives_backwards_only_up_to_the_reverse_limit(KD_DistanceMetrics.SpeedType unit, float shareOfLimit, bool drives)
+    {
+        using var rig = ManualRigIn(unit);
+        rig.Host.Tap(KeyCode.Q);
+        Assert.Equal(-1, rig.Car.currentGear);
+        rig.Driver.footbrake = -1f;
+        float limit = rig.Car.topSpeedReverse;
+        rig.HoldSpeedInUnit(-shareOfLimit * limit, unit);
+        rig.Host.Step(2);
+        Assert.True(rig.Car.reversing);
+        Assert.All(rig.Car.m_WheelColliders, w => Assert.Equal(drives ? -rig.Car.reverseTorque : 0f, w.MotorTorque));
+    }
+
+    [Theory]
+    [InlineData(Mph)]
+    [InlineData(Kph)]
+    public void Manual_revs_settle_by_the_share_of_the_gears_limit_whatever_the_unit(KD_DistanceMetrics.SpeedType unit)
+    {
+        using var rig = ManualRigIn(unit);
+        rig.Host.Tap(KeyCode.E);
+        rig.Host.Tap(KeyCode.E);
+        rig.Driver.accel = 1f;
+        float limit = rig.Car.currentGearSpeedLimit;
+        rig.HoldSpeedInUnit(0.95f * limit, unit);
+        rig.Host.Step(600);
+        var car = rig.Car;
+        Assert.Equal(car.minRPM + 0.95f - (1f - car.maxRPM), car.gearFactor, 2);
+        Assert.Equal(car.gearFactor, rig.RevSlider.Value);
+    }
+
+    [Theory]
+    [InlineData(Mph, 0.5f, 2)]
+    [InlineData(Mph, 0.7f, 3)]
+    [InlineData(Kph, 0.5f, 2)]
+    [InlineData(Kph, 0.7f, 3)]
+    public void The_rev_counter_of_the_players_automatic_car_shows_the_gears_revs_in_every_gear_and_unit(KD_DistanceMetrics.SpeedType unit, float share, int gear)
+    {
+        using var rig = new CarRig(beforeLoad: () => KDT_PlayerPrefs.raceData.vehicleNumber = unit == Kph ? 0 : 1);
+        rig.HoldSpeedInUnit(share * rig.Car.topSpeed, unit);
+        rig.Host.Step(300);
+        Assert.Equal(gear, rig.Car.currentGear);
+        // Half-way through the gear's band, in gear 3 as in every other.
+        Assert.Equal(0.5f, rig.Car.gearFactor, 2);
+        Assert.Equal(rig.Car.gearFactor, rig.RevSlider.Value);
     }
 
     [Fact]
