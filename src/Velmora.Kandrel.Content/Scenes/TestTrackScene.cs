@@ -42,6 +42,9 @@ public static class TestTrackScene
         Part("Track Walls", t.Walls, materials.Walls, solid: true).Layer = Race.RaceResources.TrackWallLayer;
         Part("Scenery", t.Scenery, materials.Scenery, solid: false);
 
+        // Every catalogue the grid needs is read now, so a broken one stops the game before the race.
+        _ = KDT_PlayerPrefs.inputData;
+        _ = KDT_PlayerPrefs.opponentVehicles;
         int number = KDT_PlayerPrefs.GetVehicleNumber();
         var catalogue = KDT_PlayerPrefs.playableVehicles;
         if (number < 0 || number >= catalogue.numberOfCars) number = 0;
@@ -207,7 +210,8 @@ public sealed class TestTrackCameraHookup : Behaviour
 {
     private bool done;
 
-    public override void Update()
+    // Late, so the camera hangs on the car in the very frame the grid fills.
+    public override void LateUpdate()
     {
         if (done || GetComponent<KD_SceneManager>() is not { gameStarted: true } race) return;
         done = true;

@@ -48,7 +48,18 @@ public class KD_SceneManager : Behaviour
     /// <summary>Raised when the player finishes.</summary>
     public UIEvent onRaceFinished = new();
 
-    public static KD_SceneManager? instance;
+    /// <summary>The manager of the running race scene, kept per running game so two games never share it.</summary>
+    public static KD_SceneManager? instance
+    {
+        get => EngineContext.Current?.GetService(static _ => new Current()).manager;
+        set => EngineContext.Require().GetService(static _ => new Current()).manager = value;
+    }
+
+    private sealed class Current
+    {
+        public KD_SceneManager? manager;
+    }
+
     public AdmobAdsManager? mediationHandler;
 
     private static RaceData Race => KDT_PlayerPrefs.raceData;
