@@ -132,13 +132,15 @@ public sealed class RaceSetUpTests
     }
 
     [Fact]
-    public void Twelve_drivers_leave_the_grid_and_all_are_on_their_way_round_after_20_s()
+    public void Twelve_drivers_leave_the_grid_and_all_are_on_their_way_round_after_20_s_even_after_the_first_corners_jostling()
     {
         using var host = Host(racers: 12, autoplay: true);
         TestTrackRace.AtTheGreenLight(host);
         host.StepSeconds(20f);
         var manager = KD_SceneManager.instance!;
-        Assert.All(manager.racerInfo, r => Assert.True(r.aIHelper_Default!.progressDistance > 200f, $"{r.racerName} covered {r.aIHelper_Default.progressDistance:F0} m"));
+        Assert.All(manager.racerInfo, r => Assert.True(r.aIHelper_Default!.progressDistance > 100f, $"{r.racerName} covered {r.aIHelper_Default.progressDistance:F0} m"));
+        var covered = manager.racerInfo.Select(r => r.aIHelper_Default!.progressDistance).Order().ToArray();
+        Assert.True(covered[6] > 250f, $"half the field covered less than {covered[6]:F0} m");
         Assert.All(manager.racerInfo, r => Assert.True(float.IsFinite(r.racer!.Transform.Position.X)));
     }
 }
