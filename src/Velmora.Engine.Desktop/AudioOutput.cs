@@ -5,9 +5,10 @@ namespace Velmora.Engine.Desktop;
 /// <summary>
 /// Feeds the engine's software mixer to the sound device through a Raylib audio stream. The mixer
 /// renders each frame's samples on the main thread; they wait in a short queue until the stream
-/// asks for its next buffer. Without a sound device the game carries on silently.
+/// asks for its next buffer. Without a sound device the game carries on silently. The desktop
+/// host owns one for the game it runs.
 /// </summary>
-internal static class AudioOutput
+internal sealed class AudioOutput
 {
     // About 46 ms per device buffer: short enough to feel immediate, long enough not to starve
     // when a frame runs late.
@@ -16,14 +17,14 @@ internal static class AudioOutput
     // More queued than this means the game runs ahead of the device (no vsync): drop the oldest.
     private const int MaxQueuedFrames = 4 * BufferFrames;
 
-    private static AudioStream stream;
-    private static bool running;
-    private static Queue? queue;
-    private static AudioSystem? mixer;
-    private static readonly float[] Chunk = new float[BufferFrames * 2];
+    private AudioStream stream;
+    private bool running;
+    private Queue? queue;
+    private AudioSystem? mixer;
+    private readonly float[] chunk = new float[BufferFrames * 2];
 
     /// <summary>Called by the desktop host after the window opens.</summary>
-    public static void Start(EngineContext context)
+    public void Start(EngineContext context)
     {
         if (running) return;
         try
@@ -56,19 +57,19 @@ internal static class AudioOutput
     }
 
     /// <summary>Called by the desktop host once per frame, after the frame ran.</summary>
-    public static unsafe void Update(EngineContext context)
+    public unsafe void Update()
     {
         if (!running || queue is null) return;
         // The stream has two buffers; refill whichever the device has finished with.
         for (int i = 0; i < 2 && Raylib.IsAudioStreamProcessed(stream); i++)
         {
-            queue.Read(Chunk);
-            fixed (float* data = Chunk) Raylib.UpdateAudioStream(stream, data, BufferFrames);
+            queue.Read(chunk);
+            fixed (float* data = chunk) Raylib.UpdateAudioStream(stream, data, BufferFrames);
         }
     }
 
     /// <summary>Called by the desktop host before the window closes.</summary>
-    public static void Stop()
+    public void Stop()
     {
         if (!running) return;
         running = false;

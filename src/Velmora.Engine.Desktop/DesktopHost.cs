@@ -11,7 +11,6 @@ namespace Velmora.Engine.Desktop;
 /// </summary>
 public static unsafe class DesktopHost
 {
-    public const string Title = "Kandrel Racing";
     public const int StartWidth = 1280, StartHeight = 720;
 
     /// <summary>Exit code when no window can be opened here (no display, or one that refuses).</summary>
@@ -43,11 +42,11 @@ public static unsafe class DesktopHost
 
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         // Multisampling costs a software rasteriser more than the whole scene, so it is only asked of a GPU.
-        bool software = SoftwareRendererAhead();
+        bool software = SoftwareRendererAhead(options.GameTitle);
         var flags = ConfigFlags.ResizableWindow | (software ? 0 : ConfigFlags.Msaa4xHint);
         if (!options.NoVsync) flags |= ConfigFlags.VSyncHint;
         Raylib.SetConfigFlags(flags);
-        Raylib.InitWindow(StartWidth, StartHeight, Title);
+        Raylib.InitWindow(StartWidth, StartHeight, options.GameTitle);
         if (!Raylib.IsWindowReady())
         {
             Console.Error.WriteLine(NoWindowText("the window could not be opened on this display"));
@@ -77,6 +76,7 @@ public static unsafe class DesktopHost
 
         var renderer = new SceneRenderer();
         var input = new RaylibInput();
+        var audio = new AudioOutput();
         Font? font = null;
         // Ctrl+C in the terminal or a polite kill closes the game as the window's close button
         // does: the last frame's screenshot, the stats and the preferences are still written.
@@ -89,7 +89,7 @@ public static unsafe class DesktopHost
             screen.FullScreen = options.Fullscreen;
             bool fullScreenApplied = false;
             input.Attach(context.Input);
-            AudioOutput.Start(context);
+            audio.Start(context);
             context.MakeCurrent();
             context.Scenes.LoadNow(scene);
 
@@ -103,7 +103,7 @@ public static unsafe class DesktopHost
             // The frame's drawing: after the late updates, before destroyed objects go.
             void DrawFrame()
             {
-                AudioOutput.Update(context);
+                audio.Update();
                 bool last = context.QuitRequested || (options.Frames is { } n && frame == n - 1);
                 Raylib.BeginDrawing();
                 renderer.Draw(context, w, h);
@@ -174,7 +174,7 @@ public static unsafe class DesktopHost
             input.Detach();
             context.MakeCurrent();
             context.Dispose();
-            AudioOutput.Stop();
+            audio.Stop();
             CanvasPainter.Unload();
             if (font is { } f) Raylib.UnloadFont(f);
             renderer.Dispose();
@@ -195,11 +195,11 @@ public static unsafe class DesktopHost
     /// On Linux, opens a hidden window for a moment to learn whether OpenGL runs on a GPU or in
     /// software (virtual screens, machines without drivers). Elsewhere a GPU is taken for granted.
     /// </summary>
-    private static bool SoftwareRendererAhead()
+    private static bool SoftwareRendererAhead(string title)
     {
         if (!OperatingSystem.IsLinux()) return false;
         Raylib.SetConfigFlags(ConfigFlags.HiddenWindow);
-        Raylib.InitWindow(64, 64, Title);
+        Raylib.InitWindow(64, 64, title);
         if (!Raylib.IsWindowReady()) return false;
         GlNative.Load();
         bool software = GlNative.IsSoftwareRenderer(GlNative.Renderer());

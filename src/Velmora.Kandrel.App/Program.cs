@@ -15,15 +15,16 @@ public static class Program
     public static int Run(IReadOnlyList<string> args, Action<EngineContext> install)
     {
         var options = HostOptions.Parse(args, out string? error);
+        KandrelContent.Name(options);
         if (error is not null)
         {
             Console.Error.WriteLine($"kandrel: {error}");
-            Console.Error.WriteLine(HostOptions.Usage);
+            Console.Error.WriteLine(options.HelpText);
             return 2;
         }
         if (options.Help)
         {
-            Console.WriteLine(HostOptions.Usage);
+            Console.WriteLine(options.HelpText);
             return 0;
         }
         try

@@ -1,7 +1,9 @@
+using System.Globalization;
 using Velmora.Engine;
 using Velmora.Kandrel;
 using Velmora.Kandrel.Content.Cars;
 using Velmora.Kandrel.Content.Scenes;
+using Velmora.Kandrel.Content.Sounds;
 
 namespace Velmora.Kandrel.Content;
 
@@ -11,8 +13,23 @@ public static class KandrelContent
     /// <summary>The scene the game opens with when no scene is asked for.</summary>
     public const string FirstScene = "TestTrack";
 
+    /// <summary>The game's name on its window and help, and the folders of its preferences and log.</summary>
+    public static void Name(HostOptions options)
+    {
+        options.GameTitle = "Kandrel Racing";
+        options.GameFolder = "kandrel-racing";
+        options.LogFileName = "kandrel.log";
+    }
+
     public static void Install(EngineContext context)
     {
+        // Money is shown as "$1,500" whatever the machine's locale.
+        var culture = CultureInfo.GetCultureInfo("en-US");
+        CultureInfo.DefaultThreadCurrentCulture = culture;
+        CultureInfo.DefaultThreadCurrentUICulture = culture;
+        CultureInfo.CurrentCulture = culture;
+        CultureInfo.CurrentUICulture = culture;
+
         var scenes = context.Scenes.Registry;
         scenes.Register("Empty", EmptyScene.Build);
         scenes.Register("Showroom", ShowroomScene.Build);
@@ -22,26 +39,45 @@ public static class KandrelContent
         scenes.Register(TestTrackScene.Name, TestTrackScene.Build);
         scenes.SetBuildOrder("Empty");
 
+        DefineDrivingAxes(context.Input);
+
         // The mixer runs from the first frame (so a recording starts with the game), and the
-        // music starts rendering now so the first track is ready by the first menu.
+        // music's opening echoes are worked out now so the first track starts at once.
         AudioSystem.Of(context);
-        SoundLibrary.PrepareMusic();
+        var sounds = SoundLibrary.Of(context);
+        sounds.PrepareMusic();
         // The player car's distance and top speed go into the stats line.
         PlayerCarStats.Of(context);
 
         var shelf = ResourceLibrary.Of(context);
         CarMaterials.Register(shelf, CarBlueprints.Players.Length);
-        CarTemplates.Register(shelf, CarBlueprints.OpponentNames);
-        NitroSound.Register(shelf);
-        Race.RaceResources.Register(shelf);
+        CarTemplates.Register(shelf, CarBlueprints.OpponentNames, sounds);
+        NitroSound.Register(shelf, sounds);
+        Race.RaceResources.Register(shelf, sounds);
         shelf.Register<GameObject>(Hud.TouchControlRig.TemplateName, Hud.TouchControlRig.BuildTemplate);
         // The menu sounds and the music tracks, by the names the audio catalogue uses.
-        shelf.Register<AudioClip>("Audio Clip - Menu Select", () => SoundLibrary.MenuConfirm);
-        shelf.Register<AudioClip>("Audio Clip - Menu Back", () => SoundLibrary.MenuBack);
-        foreach (var track in SoundLibrary.Music)
+        shelf.Register<AudioClip>("Audio Clip - Menu Select", () => sounds.MenuConfirm);
+        shelf.Register<AudioClip>("Audio Clip - Menu Back", () => sounds.MenuBack);
+        foreach (var track in sounds.Music)
         {
             var clip = track;
             shelf.Register<AudioClip>(clip.Name, () => clip);
         }
+    }
+
+    /// <summary>Key steering ramps in steadily, so a tap nudges the car, and centres quicker than it rises.</summary>
+    public const float SteerKeyRise = 2.5f, SteerKeyFall = 4f;
+
+    private static void DefineDrivingAxes(InputState input)
+    {
+        input.DefineAxis(new AxisDefinition
+        {
+            Name = "Horizontal",
+            Positive = [KeyCode.RightArrow, KeyCode.D],
+            Negative = [KeyCode.LeftArrow, KeyCode.A],
+            Gamepad = [(GamepadAxis.LeftX, 1f)],
+            Sensitivity = SteerKeyRise,
+            Gravity = SteerKeyFall,
+        });
     }
 }

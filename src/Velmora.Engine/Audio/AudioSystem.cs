@@ -8,6 +8,8 @@ namespace Velmora.Engine;
 /// each playing source resampled for its pitch and doppler, faded by distance, panned from the
 /// listener's orientation, summed, and passed through a limiter so the sum never clips. The
 /// result goes to the sinks: the sound device on the desktop, a WAV file with "audio.out".
+/// With no sink, no recording or no ears in the scene nothing can be heard, so nothing is mixed:
+/// the sources only move on through their clips.
 /// </summary>
 public sealed class AudioSystem
 {
@@ -95,11 +97,18 @@ public sealed class AudioSystem
         owedFrames -= frames;
         if (frames > 0)
         {
-            if (block.Length < frames * 2) block = new float[frames * 2];
-            var output = block.AsSpan(0, frames * 2);
-            Render(output);
-            if (recorder is not null) Record(output);
-            for (int i = 0; i < sinks.Count; i++) sinks[i].Write(output);
+            if (sinks.Count == 0 && recorder is null)
+            {
+                Advance(frames);
+            }
+            else
+            {
+                if (block.Length < frames * 2) block = new float[frames * 2];
+                var output = block.AsSpan(0, frames * 2);
+                Render(output);
+                if (recorder is not null) Record(output);
+                for (int i = 0; i < sinks.Count; i++) sinks[i].Write(output);
+            }
         }
         RemoveFinishedOneShots();
     }
@@ -115,8 +124,14 @@ public sealed class AudioSystem
         if (frames == 0) return;
         float blockSeconds = (float)frames / AudioClip.OutputRate;
 
-        var (ears, earRotation, earVelocity) = ListenerPose(blockSeconds);
-        if (!ListenerPaused)
+        var (ears, earRotation, earVelocity, heard) = ListenerPose(blockSeconds);
+        if (!heard)
+        {
+            // Nobody to hear it: keep the clips moving so they end when they would have.
+            MoveSources(frames, ears, earRotation, earVelocity, blockSeconds);
+            LastPeak = 0f;
+        }
+        else if (!ListenerPaused)
         {
             for (int i = 0; i < sources.Count; i++)
             {
@@ -128,13 +143,71 @@ public sealed class AudioSystem
                 for (int k = 0; k < shots.Count; k++) MixVoice(shots[k], false, gains, output);
             }
         }
-        Limit(output);
+        if (heard) Limit(output);
         FramesRendered += frames;
+    }
+
+    /// <summary>Moves every playing source on by <paramref name="frames"/> of audio time without mixing a sample.</summary>
+    public void Advance(int frames)
+    {
+        if (frames <= 0) return;
+        float blockSeconds = (float)frames / AudioClip.OutputRate;
+        var (ears, earRotation, earVelocity, _) = ListenerPose(blockSeconds);
+        MoveSources(frames, ears, earRotation, earVelocity, blockSeconds);
+        LastPeak = 0f;
+        FramesRendered += frames;
+    }
+
+    private void MoveSources(int frames, Vector3 ears, Quaternion earRotation, Vector3 earVelocity, float blockSeconds)
+    {
+        if (ListenerPaused) return;
+        for (int i = 0; i < sources.Count; i++)
+        {
+            var s = sources[i];
+            if (!s.IsActiveAndEnabled) continue;
+            var gains = SourceGains(s, ears, earRotation, earVelocity, blockSeconds);
+            MoveVoice(s.MainVoice, s.Loop, gains.Rate, frames);
+            var shots = s.OneShotVoices;
+            for (int k = 0; k < shots.Count; k++) MoveVoice(shots[k], false, gains.Rate, frames);
+        }
+    }
+
+    // The same clock as MixVoice: waits out the delay, stops at the end, wraps a loop.
+    private static void MoveVoice(AudioVoice voice, bool loop, double rate, int frames)
+    {
+        if (voice.State != VoiceState.Playing || voice.Clip is not { } clip || !clip.IsReady) return;
+        int clipFrames = clip.Samples;
+        if (clipFrames == 0)
+        {
+            voice.Reset();
+            return;
+        }
+        voice.HasLast = false;
+        long first = 0;
+        if (voice.DelayFrames > 0)
+        {
+            first = Math.Min(voice.DelayFrames, frames);
+            voice.DelayFrames -= first;
+            if (first >= frames) return;
+        }
+        double step = rate * clip.Frequency / AudioClip.OutputRate;
+        if (step <= 0) return;
+        double pos = voice.Position + step * (frames - first);
+        if (pos >= clipFrames)
+        {
+            if (!loop)
+            {
+                voice.Reset();
+                return;
+            }
+            pos %= clipFrames;
+        }
+        voice.Position = pos;
     }
 
     private readonly record struct Gains(float Left, float Right, double Rate);
 
-    private (Vector3 position, Quaternion rotation, Vector3 velocity) ListenerPose(float blockSeconds)
+    private (Vector3 position, Quaternion rotation, Vector3 velocity, bool heard) ListenerPose(float blockSeconds)
     {
         Transform? ears = null;
         for (int i = 0; i < listeners.Count; i++)
@@ -147,13 +220,13 @@ public sealed class AudioSystem
         if (ears is null)
         {
             listenerHasLast = false;
-            return (Vector3.Zero, Quaternion.Identity, Vector3.Zero);
+            return (Vector3.Zero, Quaternion.Identity, Vector3.Zero, false);
         }
         var position = ears.Position;
         var velocity = listenerHasLast ? Velocity(listenerLastPosition, position, blockSeconds) : Vector3.Zero;
         listenerLastPosition = position;
         listenerHasLast = true;
-        return (position, ears.Rotation, velocity);
+        return (position, ears.Rotation, velocity, true);
     }
 
     private Camera? MainCameraOf()
@@ -225,6 +298,11 @@ public sealed class AudioSystem
     private static void MixVoice(AudioVoice voice, bool loop, Gains gains, Span<float> output)
     {
         if (voice.State != VoiceState.Playing || voice.Clip is not { } clip) return;
+        if (clip.IsStreamed)
+        {
+            MixStream(voice, clip, loop, gains, output);
+            return;
+        }
         var data = clip.Data;
         if (data is null) return; // still rendering: wait at the start
         int frames = output.Length / 2;
@@ -290,6 +368,80 @@ public sealed class AudioSystem
                     return;
                 }
                 pos %= clipFrames;
+            }
+        }
+        voice.Position = pos;
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    private static void MixStream(AudioVoice voice, AudioClip clip, bool loop, Gains gains, Span<float> output)
+    {
+        int frames = output.Length / 2;
+        int clipFrames = clip.Samples;
+        if (clipFrames == 0)
+        {
+            voice.Reset();
+            return;
+        }
+        if (voice.Stream is null || voice.StreamClip != clip)
+        {
+            voice.Stream = new StreamWindow(clip);
+            voice.StreamClip = clip;
+        }
+        var window = voice.Stream;
+
+        float targetL = gains.Left * voice.VolumeScale, targetR = gains.Right * voice.VolumeScale;
+        float startL = voice.HasLast ? voice.LastLeft : targetL;
+        float startR = voice.HasLast ? voice.LastRight : targetR;
+        voice.LastLeft = targetL;
+        voice.LastRight = targetR;
+        voice.HasLast = true;
+
+        int first = 0;
+        if (voice.DelayFrames > 0)
+        {
+            long wait = Math.Min(voice.DelayFrames, frames);
+            voice.DelayFrames -= wait;
+            first = (int)wait;
+            if (first >= frames) return;
+        }
+
+        double step = gains.Rate * clip.Frequency / AudioClip.OutputRate;
+        if (step <= 0) return;
+        float stepL = (targetL - startL) / frames, stepR = (targetR - startR) / frames;
+        int channels = clip.Channels;
+        double pos = voice.Position;
+        for (int i = first; i < frames; i++)
+        {
+            int index = (int)pos;
+            float frac = (float)(pos - index);
+            // The window runs on into the next lap, so the frame after the last is the first.
+            int at = window.IndexOf(index);
+            int next = !loop && index + 1 >= clipFrames ? at : at + channels;
+            var data = window.Buffer;
+            float gl = startL + stepL * i, gr = startR + stepR * i;
+            if (channels == 1)
+            {
+                float m = data[at] + (data[next] - data[at]) * frac;
+                output[2 * i] += m * gl;
+                output[2 * i + 1] += m * gr;
+            }
+            else
+            {
+                output[2 * i] += (data[at] + (data[next] - data[at]) * frac) * gl;
+                output[2 * i + 1] += (data[at + 1] + (data[next + 1] - data[at + 1]) * frac) * gr;
+            }
+            pos += step;
+            if (pos >= clipFrames)
+            {
+                if (!loop)
+                {
+                    voice.Reset();
+                    return;
+                }
+                long laps = (long)(pos / clipFrames);
+                pos -= laps * (double)clipFrames;
+                window.Rebase(laps * clipFrames);
             }
         }
         voice.Position = pos;

@@ -21,6 +21,10 @@ internal sealed class AudioVoice
     public float LastLeft, LastRight;
     public bool HasLast;
 
+    /// <summary>The stretch of a streamed clip ahead of <see cref="Position"/>; made on the voice's first block.</summary>
+    public StreamWindow? Stream;
+    public AudioClip? StreamClip;
+
     public bool Sounding => State == VoiceState.Playing;
 
     public void Reset()

@@ -3,7 +3,7 @@ using System.Runtime.CompilerServices;
 namespace Velmora.Engine;
 
 /// <summary>Building blocks of the generated sounds: band-limited wave tables, repeatable noise, loop-safe filters.</summary>
-internal static class Synth
+public static class Synth
 {
     public const int Rate = AudioClip.OutputRate;
     private const int TableSize = 4096;
@@ -134,4 +134,4 @@ internal static class Synth
     public static float MidiToHz(float note) => 440f * MathF.Pow(2f, (note - 69f) / 12f);
 }
 
-internal enum FilterKind { LowPass, BandPass, HighPass }
+public enum FilterKind { LowPass, BandPass, HighPass }

@@ -63,15 +63,15 @@ public sealed class GameLog : IDisposable
         }
     }
 
-    /// <summary>The log file in the user's data folder (XDG on Linux).</summary>
-    public static string DefaultFilePath()
+    /// <summary>The log file in the game's folder of the user's data folder (XDG on Linux).</summary>
+    public static string DefaultFilePath(string gameFolder, string fileName)
     {
         var dataHome = Environment.GetEnvironmentVariable("XDG_DATA_HOME");
         if (string.IsNullOrEmpty(dataHome))
             dataHome = Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData, Environment.SpecialFolderOption.DoNotVerify);
         if (string.IsNullOrEmpty(dataHome))
             dataHome = Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.UserProfile), ".local", "share");
-        return Path.Combine(dataHome, "kandrel-racing", "kandrel.log");
+        return Path.Combine(dataHome, gameFolder, fileName);
     }
 }
 

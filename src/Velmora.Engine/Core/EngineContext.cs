@@ -1,4 +1,3 @@
-using System.Globalization;
 using Velmora.Engine.UI;
 
 namespace Velmora.Engine;
@@ -32,12 +31,6 @@ public sealed class EngineContext : IDisposable
     public EngineContext(EngineOptions? options = null)
     {
         Options = options ?? new EngineOptions();
-        // Money is shown as "$1,500" whatever the machine's locale.
-        var culture = CultureInfo.GetCultureInfo("en-US");
-        CultureInfo.DefaultThreadCurrentCulture = culture;
-        CultureInfo.DefaultThreadCurrentUICulture = culture;
-        CultureInfo.CurrentCulture = culture;
-        CultureInfo.CurrentUICulture = culture;
 
         Log = new GameLog(Options.LogPath, Options.LogToStandardError) { Listener = Options.LogListener };
         Random = new GameRandom(Options.RandomSeed);

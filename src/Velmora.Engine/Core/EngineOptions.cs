@@ -9,6 +9,9 @@ public sealed class EngineOptions
     /// <summary>Keeps preferences in memory when no <see cref="PrefsPath"/> is given (test hosts), so tests never touch the player's file.</summary>
     public bool PrefsInMemory { get; set; }
 
+    /// <summary>Folder name of the game's own files under the user's configuration folder.</summary>
+    public string GameFolder { get; set; } = "velmora";
+
     /// <summary>The log file; null writes to standard error only.</summary>
     public string? LogPath { get; set; }
 

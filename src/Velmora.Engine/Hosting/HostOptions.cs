@@ -22,9 +22,19 @@ public sealed class HostOptions
     /// <summary>Game settings from the command line, handed to the game as they are (for example "race.racers").</summary>
     public Dictionary<string, string> Settings { get; } = new(StringComparer.Ordinal);
 
-    public const string Usage = """
-        Kandrel Racing
+    /// <summary>The game's name: the window's title and the first line of the help.</summary>
+    public string GameTitle { get; set; } = "Velmora";
 
+    /// <summary>Folder of the game's preferences (in the user's configuration folder) and log (in the data folder).</summary>
+    public string GameFolder { get; set; } = "velmora";
+
+    /// <summary>File name of the log in the game's data folder.</summary>
+    public string LogFileName { get; set; } = "game.log";
+
+    /// <summary>The help: the game's name and the options.</summary>
+    public string HelpText => GameTitle + "\n\n" + Usage;
+
+    public const string Usage = """
           --scene NAME        start in the scene NAME instead of the first scene
           --headless          run without a window or sound device
           --frames N          quit after N frames

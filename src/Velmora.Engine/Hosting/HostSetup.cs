@@ -15,7 +15,8 @@ public static class HostSetup
         var engineOptions = new EngineOptions
         {
             PrefsPath = options.PrefsPath,
-            LogPath = GameLog.DefaultFilePath(),
+            GameFolder = options.GameFolder,
+            LogPath = GameLog.DefaultFilePath(options.GameFolder, options.LogFileName),
             Headless = headless,
         };
         if (options.AudioOut is not null) engineOptions.Settings["audio.out"] = options.AudioOut;

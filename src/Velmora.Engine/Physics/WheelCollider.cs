@@ -151,15 +151,16 @@ public sealed class WheelCollider : Collider
         stepSideways = SidewaysFriction;
         stepForwardPeak = stepForward.Peak;
         stepSidewaysPeak = stepSideways.Peak;
-        stepCircle = MathF.Max(stepForwardPeak, stepSidewaysPeak);
         stepCarried = MathF.Max(sprungMass, body.Mass * 0.01f);
+        stepSurface = hasGround && groundCollider?.Material is { } surface ? MathF.Max(0f, surface.TyreGrip) : 1f;
+        stepCircle = MathF.Max(stepForwardPeak, stepSidewaysPeak) * stepSurface;
         var groundBody = hasGround ? groundCollider?.boundBody : null;
         stepGroundBody = groundBody?.body is { } other && !groundBody.IsKinematic ? other : null;
     }
 
     private int preparedStep = -1;
     private float stepRadius, stepTravel, stepInertia, stepWheelLong, stepCarried;
-    private float stepForwardPeak, stepSidewaysPeak, stepCircle;
+    private float stepForwardPeak, stepSidewaysPeak, stepCircle, stepSurface = 1f;
     private JointSpring stepSpring;
     private WheelFrictionCurve stepForward, stepSideways;
     private JRigidBody? stepGroundBody;
@@ -255,44 +256,44 @@ public sealed class WheelCollider : Collider
         float along = MathF.Max(MathF.Abs(vLong), LowSpeed);
         float sidewaysSlip = MathF.Atan2(vLat, along);
 
+        // The brakes can hold the wheel still: the tyre then skids on a locked wheel, as long as the
+        // road's pull on it does not overcome them.
+        bool held = !(holding < MathF.Abs(angularVelocity));
+        float spin = held ? 0f : Resist(angularVelocity, holding);
+        float slipSpeed = spin * radius - vLong;
+        float forwardSlip = -slipSpeed / along;
+
+        // Rolling and cornering slip share one patch of rubber: each direction gets the grip of the
+        // combined slip, in proportion to its own part of it. A locked or spinning tyre slides
+        // sideways as it should instead of cornering at full grip.
+        float sideN = MathF.Abs(sidewaysSlip) / MathF.Max(stepSideways.ExtremumSlip, 1e-4f);
+        float longN = MathF.Abs(forwardSlip) / MathF.Max(stepForward.ExtremumSlip, 1e-4f);
+        float combined = MathF.Sqrt(sideN * sideN + longN * longN);
+        float sideShare = combined > 1e-6f ? sideN / combined : 1f;
+        float longShare = combined > 1e-6f ? longN / combined : 1f;
+        float latGrip = stepSideways.Evaluate(combined * stepSideways.ExtremumSlip) * sideShare;
+        float longGrip = stepForward.Evaluate(combined * stepForward.ExtremumSlip) * longShare;
+
         // Nearly at rest the tyre sticks with all its grip, as rubber does; slip only grows with speed.
         float groundSpeed = MathF.Sqrt(vLong * vLong + vLat * vLat);
         float stick = Math.Clamp((LowSpeed - groundSpeed) / LowSpeed, 0f, 1f);
-        float latLimit = MathF.Max(stepSideways.Evaluate(sidewaysSlip), stepSidewaysPeak * stick) * load * h;
+        float grip = stepSurface * load * h;
+        float latLimit = MathF.Max(latGrip, stepSidewaysPeak * stick) * grip;
         float s = Math.Clamp(-vLat * carried, -latLimit, latLimit);
 
-        float p;
-        float forwardSlip;
+        float longLimit = MathF.Max(longGrip, stepForwardPeak * stick) * grip;
+        float p = 0f;
         bool locked = false;
-        if (!(holding < MathF.Abs(angularVelocity)))
+        if (held)
         {
-            // The brakes can hold the wheel still: the tyre then grips or skids on a locked wheel,
-            // as long as the road's pull on it does not overcome them.
+            p = Math.Clamp(-vLong * carried, -longLimit, longLimit);
             float spare = holding - MathF.Abs(angularVelocity);
-            forwardSlip = vLong / along;
-            float limit = MathF.Max(stepForward.Evaluate(forwardSlip), stepForwardPeak * stick) * load * h;
-            p = Math.Clamp(-vLong * carried, -limit, limit);
-            if (MathF.Abs(p) * radius / inertia <= spare)
-            {
-                angularVelocity = 0f;
-                locked = true;
-            }
-            else angularVelocity = 0f;
+            locked = MathF.Abs(p) * radius / inertia <= spare;
+            angularVelocity = 0f;
         }
-        else
-        {
-            angularVelocity = Resist(angularVelocity, holding);
-            p = 0f;
-            forwardSlip = 0f;
-        }
+        else angularVelocity = spin;
 
-        if (!locked)
-        {
-            float slipSpeed = angularVelocity * radius - vLong;
-            forwardSlip = -slipSpeed / along;
-            float limit = MathF.Max(stepForward.Evaluate(forwardSlip), stepForwardPeak * stick) * load * h;
-            p = Math.Clamp(slipSpeed / (1f / carried + wheelLong), -limit, limit);
-        }
+        if (!locked) p = Math.Clamp(slipSpeed / (1f / carried + wheelLong), -longLimit, longLimit);
 
         // One tyre, one patch of grip: pushing and cornering share it.
         float circle = stepCircle * load * h;

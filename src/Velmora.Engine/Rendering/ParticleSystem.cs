@@ -32,7 +32,6 @@ public sealed class ParticleSystem : Component
     private Particle[] particles = new Particle[64];
     private int count;
     private float emitDebt;
-    private static int clones;
     private uint seed = 0x9E3779B9u;
 
     public bool PlayOnAwake { get; set; } = true;
@@ -215,7 +214,19 @@ public sealed class ParticleSystem : Component
     {
         particles = new Particle[64];
         count = 0;
-        seed = 0x9E3779B9u * (uint)Interlocked.Increment(ref clones) | 1u;
+        // Each clone its own smoke, numbered within its game, so two fresh games puff alike.
+        int clone = EngineContext.Current is { } context ? context.GetService(static _ => new ParticleClones()).Next() : 1;
+        seed = 0x9E3779B9u * (uint)clone | 1u;
+    }
+
+    /// <summary>Seed of the looks-only random numbers (tests compare two games by it).</summary>
+    internal uint Seed => seed;
+
+    private sealed class ParticleClones
+    {
+        private int count;
+
+        public int Next() => ++count;
     }
 }
 

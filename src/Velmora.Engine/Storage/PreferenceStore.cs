@@ -35,7 +35,7 @@ public sealed class PreferenceStore
     {
         var options = context.Options;
         if (options.PrefsInMemory && options.PrefsPath is null) return new PreferenceStore();
-        var store = new PreferenceStore(options.PrefsPath ?? DefaultFilePath(), context.Log);
+        var store = new PreferenceStore(options.PrefsPath ?? DefaultFilePath(options.GameFolder), context.Log);
         if (store.Refused is { } why) context.Fail(new GameDataException(why));
         return store;
     }
@@ -46,15 +46,15 @@ public sealed class PreferenceStore
     /// </summary>
     public string? Refused { get; private set; }
 
-    /// <summary>The preference file in the user's configuration folder (XDG on Linux).</summary>
-    public static string DefaultFilePath()
+    /// <summary>The preference file in the game's folder of the user's configuration folder (XDG on Linux).</summary>
+    public static string DefaultFilePath(string gameFolder)
     {
         var configHome = Environment.GetEnvironmentVariable("XDG_CONFIG_HOME");
         if (string.IsNullOrEmpty(configHome) || !Path.IsPathRooted(configHome))
             configHome = Environment.GetFolderPath(Environment.SpecialFolder.ApplicationData, Environment.SpecialFolderOption.DoNotVerify);
         if (string.IsNullOrEmpty(configHome))
             configHome = Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.UserProfile), ".config");
-        return Path.Combine(configHome, "kandrel-racing", "prefs.json");
+        return Path.Combine(configHome, gameFolder, "prefs.json");
     }
 
     /// <summary>The file behind the store; null for a store in memory.</summary>

@@ -182,23 +182,31 @@ public sealed class Font : ISharedAsset
     private static int S16(ReadOnlySpan<byte> s, int at) => BinaryPrimitives.ReadInt16BigEndian(s.Slice(at, 2));
     private static uint U32(ReadOnlySpan<byte> s, int at) => BinaryPrimitives.ReadUInt32BigEndian(s.Slice(at, 4));
 
-    // The game's fonts, found beside the assemblies.
-
-    private static readonly object CacheLock = new();
-    private static readonly Dictionary<string, Font?> Cache = new(StringComparer.Ordinal);
+    // The game's fonts, found beside the assemblies; each running game keeps the faces it read.
 
     /// <summary>Folder the fonts are looked up in; the content copies its Fonts folder there.</summary>
-    public static string FontFolder { get; set; } = Path.Combine(AppContext.BaseDirectory, "Content", "Fonts");
+    public static string FontFolder { get; } = Path.Combine(AppContext.BaseDirectory, "Content", "Fonts");
 
-    /// <summary>The face of that file name (without ".ttf") in <see cref="FontFolder"/>, or null when it is missing.</summary>
-    public static Font? Find(string name)
+    /// <summary>
+    /// The face of that file name (without ".ttf") in <see cref="FontFolder"/>, or null when it is
+    /// missing; read once per running game (outside a game, read afresh).
+    /// </summary>
+    public static Font? Find(string name) =>
+        EngineContext.Current is { } context ? context.GetService(static _ => new Shelf()).Find(name) : Read(name);
+
+    private static Font? Read(string name)
     {
-        lock (CacheLock)
+        string path = Path.Combine(FontFolder, name + ".ttf");
+        return File.Exists(path) ? Load(path) : null;
+    }
+
+    private sealed class Shelf
+    {
+        private readonly Dictionary<string, Font?> faces = new(StringComparer.Ordinal);
+
+        public Font? Find(string name)
         {
-            string path = Path.Combine(FontFolder, name + ".ttf");
-            if (Cache.TryGetValue(path, out var known)) return known;
-            Font? font = File.Exists(path) ? Load(path) : null;
-            Cache[path] = font;
+            if (!faces.TryGetValue(name, out var font)) faces[name] = font = Read(name);
             return font;
         }
     }

@@ -79,9 +79,9 @@ public static class AiDriverKit
         driver.speedAddLookAhead = 0.5f;
         driver.cautiousAngle = 55f;
         driver.cautiousAngularVelocity = 20f;
-        driver.maxSpeedFactor = 0.35f;
-        driver.cautiousSpeedFactor = 0.35f;
-        driver.steerSensitivity = 0.04f;
+        driver.maxSpeedFactor = 0.25f;
+        driver.cautiousSpeedFactor = 0.25f;
+        driver.steerSensitivity = 0.08f;
         driver.AccelerationSensitivity = 1f;
         driver.BrakeSensitivity = 0.2f;
         driver.avoidPathOffset = 3.5f;

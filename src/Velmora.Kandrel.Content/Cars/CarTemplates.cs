@@ -1,4 +1,5 @@
 using Velmora.Engine;
+using Velmora.Kandrel.Content.Sounds;
 using Velmora.Engine.UI;
 using Velmora.Kandrel;
 using Velmora.Kandrel.Content.Models;
@@ -28,24 +29,24 @@ public static class CarTemplates
     public const string SideMirrorsName = "Side Mirrors";
 
     /// <summary>Puts every player and opponent template on the shelf, each built on first use.</summary>
-    public static void Register(ResourceLibrary shelf, string[] opponentNames)
+    public static void Register(ResourceLibrary shelf, string[] opponentNames, SoundLibrary sounds)
     {
         for (int i = 0; i < CarBlueprints.Players.Length; i++)
         {
             int car = i;
             var spec = CarBlueprints.Players[car];
-            shelf.Register<GameObject>(spec.TemplateName, () => BuildPlayer(shelf, car));
+            shelf.Register<GameObject>(spec.TemplateName, () => BuildPlayer(shelf, car, sounds));
         }
         for (int i = 0; i < opponentNames.Length; i++)
         {
             int index = i;
-            shelf.Register<GameObject>(OpponentTemplateName(opponentNames[index]), () => BuildOpponent(index, opponentNames[index]));
+            shelf.Register<GameObject>(OpponentTemplateName(opponentNames[index]), () => BuildOpponent(index, opponentNames[index], sounds));
         }
     }
 
     public static string OpponentTemplateName(string driver) => "Opponent - " + driver;
 
-    public static GameObject BuildPlayer(ResourceLibrary shelf, int car)
+    public static GameObject BuildPlayer(ResourceLibrary shelf, int car, SoundLibrary sounds)
     {
         var spec = CarBlueprints.Players[car];
         var paint = new CarPaint(
@@ -55,7 +56,7 @@ public static class CarTemplates
             shelf.Load<Material>(CarMaterials.Rim(car))!) { Neon = NeonDefaults[car % NeonDefaults.Length] };
         using (GameObject.BeginPrototype())
         {
-            var root = Build(spec, spec.TemplateName, paint, car);
+            var root = Build(spec, spec.TemplateName, paint, car, sounds);
             var controller = root.GetComponent<KD_CarController>()!;
             controller.playerCar = true;
             // The player's hands, switched on at the green light.
@@ -79,7 +80,7 @@ public static class CarTemplates
         Color.FromHex("#F28C28"), Color.FromHex("#1B998B"), Color.FromHex("#B5179E"),
     ];
 
-    public static GameObject BuildOpponent(int index, string driver)
+    public static GameObject BuildOpponent(int index, string driver, SoundLibrary sounds)
     {
         var spec = CarBlueprints.Players[index % CarBlueprints.Players.Length];
         string name = OpponentTemplateName(driver);
@@ -90,7 +91,7 @@ public static class CarTemplates
             new Material(name + " Rim") { Smoothness = 0.9f, Color = Color.FromHex("#B8B8C0") });
         using (GameObject.BeginPrototype())
         {
-            var root = Build(spec, name, paint, index % CarBlueprints.Players.Length);
+            var root = Build(spec, name, paint, index % CarBlueprints.Players.Length, sounds);
             var controller = root.GetComponent<KD_CarController>()!;
             controller.playerCar = false;
             // Names that match none of the player's dashboard widgets.
@@ -115,7 +116,7 @@ public static class CarTemplates
     public static CarModel ModelFor(CarBlueprint spec, int car, string name) =>
         CarModelBuilder.Build(CarShapes.Fitted(car, spec.Length, spec.Width, spec.Height, spec.WheelRadius, Axle(spec)) with { Name = name });
 
-    private static GameObject Build(CarBlueprint spec, string name, CarPaint paint, int car)
+    private static GameObject Build(CarBlueprint spec, string name, CarPaint paint, int car, SoundLibrary sounds)
     {
         var root = new GameObject(name);
         var model = ModelFor(spec, car, name);
@@ -125,6 +126,9 @@ public static class CarTemplates
         var smoke = Child(root, "Tyre Smoke", Vector3.Zero);
         var particles = smoke.AddComponent<ParticleSystem>();
         ConfigureSmoke(particles);
+
+        var dust = Child(root, "Tyre Dust", Vector3.Zero).AddComponent<ParticleSystem>();
+        ConfigureDust(dust);
 
         var body = root.AddComponent<Rigidbody>();
         body.Mass = spec.Mass;
@@ -163,15 +167,20 @@ public static class CarTemplates
         controller.topSpeedReverse = spec.Unit == KD_DistanceMetrics.SpeedType.KilometerPerHour ? 40f : 25f;
         controller.fullTorqueOverAllWheels = spec.Torque;
         controller.reverseTorque = spec.Torque * 0.12f;
-        controller.brakeTorque = spec.Mass * 2.4f;
+        // Enough to take every tyre to about the limit of its grip at full pedal.
+        controller.brakeTorque = spec.Mass * 9.81f * spec.WheelRadius * 0.25f * spec.Grip * BrakeShare;
         controller.m_CarDriveType = spec.Drive;
-        controller.centerOfMass = new Vector3(0, rideHeight * 0.4f, 0.05f);
-        controller.downforce = 100f;
+        // A road car's weight sits about a third of its height up, where it rolls and pitches it.
+        controller.centerOfMass = new Vector3(0, spec.Height * 0.34f, spec.MassForward);
+        controller.downforce = spec.Downforce;
         controller.slipLimit = 0.3f;
-        controller.steerSensitivity = 0.15f;
+        // Full lock at parking speeds, fading to a sixth of it from about 120 km/h up.
+        float topKmh = spec.Unit == KD_DistanceMetrics.SpeedType.MilesPerHour ? spec.TopSpeed * 1.609344f : spec.TopSpeed;
+        controller.steerSensitivity = topKmh / FadeEndKmh;
         controller.maximumSteerAngle = 32f;
-        controller.steerAngleAtMaxSpeed = 6f;
-        controller.steerHelper = 0.6f;
+        controller.steerAngleAtMaxSpeed = 5f;
+        // The tyres corner the car; the helper only tidies what is left.
+        controller.steerHelper = 0.05f;
         controller.tractionControl = 0.5f;
         controller.NoOfGears = spec.Gears;
         controller.nitroTopSpeed = spec.NitroTopSpeed;
@@ -206,16 +215,20 @@ public static class CarTemplates
             wheel.Mass = 20f;
             wheel.SuspensionDistance = 0.2f;
             wheel.SuspensionSpring = new JointSpring { Spring = spec.Mass * 30f, Damper = spec.Mass * 3.5f, TargetPosition = 0.5f };
-            wheel.ForwardFriction = new WheelFrictionCurve { ExtremumSlip = 0.12f, ExtremumValue = 1f, AsymptoteSlip = 0.6f, AsymptoteValue = 0.65f, Stiffness = spec.Grip };
-            wheel.SidewaysFriction = new WheelFrictionCurve { ExtremumSlip = 0.14f, ExtremumValue = 1f, AsymptoteSlip = 0.45f, AsymptoteValue = 0.7f, Stiffness = spec.Grip };
+            wheel.ForwardFriction = new WheelFrictionCurve { ExtremumSlip = 0.12f, ExtremumValue = 1f, AsymptoteSlip = 0.6f, AsymptoteValue = 0.8f, Stiffness = spec.Grip };
+            // The rear tyres hold a little more than the front, so at the limit the nose runs wide
+            // before the tail comes round.
+            float axleGrip = i < 2 ? 1f : RearGrip;
+            wheel.SidewaysFriction = new WheelFrictionCurve { ExtremumSlip = 0.14f, ExtremumValue = 1f, AsymptoteSlip = 0.45f, AsymptoteValue = 0.72f, Stiffness = spec.Grip * axleGrip };
             var skid = wheelObject.AddComponent<AudioSource>();
-            skid.Clip = SoundLibrary.TyreSkid;
+            skid.Clip = sounds.TyreSkid;
             skid.Loop = true;
             skid.PlayOnAwake = false;
             skid.SpatialBlend = 1f;
             skid.Volume = 0.6f;
             var effects = wheelObject.AddComponent<KD_WheelEffects>();
             effects.SkidTrailPrefab = trail.Transform;
+            effects.dustParticles = dust;
 
             var visual = Child(root, "Wheel " + names[i], corners[i]);
             visual.AddComponent<MeshFilter>().SharedMesh = model.Wheel;
@@ -268,6 +281,10 @@ public static class CarTemplates
         return mesh;
     }
 
+    private const float FadeEndKmh = 120f;
+    private const float BrakeShare = 1.15f;
+    private const float RearGrip = 1.2f;
+
     // Rolling resistance of the tyres as a share of the car's weight.
     private const float RollingShare = 0.015f;
 
@@ -315,6 +332,26 @@ public static class CarTemplates
         particles.SimulationSpace = ParticleSpace.World;
         particles.Stop();
         particles.GameObject.AddComponent<ParticleSystemRenderer>().SharedMaterial = Effect("Tyre Smoke");
+    }
+
+    private static void ConfigureDust(ParticleSystem particles)
+    {
+        // Heavier than smoke: it billows low and settles back quickly.
+        particles.PlayOnAwake = false;
+        particles.EmissionRate = 0f;
+        particles.StartLifetime = 1.2f;
+        particles.StartSpeed = 1.5f;
+        particles.StartSize = 0.8f;
+        particles.EndSizeMultiplier = 3f;
+        particles.StartColor = new Color(0.55f, 0.47f, 0.33f, 0.5f);
+        particles.EndAlphaMultiplier = 0f;
+        particles.GravityModifier = 0.05f;
+        particles.Drag = 2f;
+        particles.ShapeAngle = 70f;
+        particles.MaxParticles = 400;
+        particles.SimulationSpace = ParticleSpace.World;
+        particles.Stop();
+        particles.GameObject.AddComponent<ParticleSystemRenderer>().SharedMaterial = Effect("Tyre Dust");
     }
 
     private static void ConfigureFlame(GameObject flame)

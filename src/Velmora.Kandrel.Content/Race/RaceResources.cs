@@ -1,5 +1,6 @@
 using Velmora.Engine;
 using Velmora.Kandrel;
+using Velmora.Kandrel.Content.Sounds;
 
 namespace Velmora.Kandrel.Content.Race;
 
@@ -15,15 +16,15 @@ public static class RaceResources
     /// <summary>What the avoidance rays meet: other cars and the walls, never the road.</summary>
     public static int SensorMask => (1 << CarLayer) | (1 << TrackWallLayer);
 
-    public static void Register(ResourceLibrary shelf)
+    public static void Register(ResourceLibrary shelf, SoundLibrary sounds)
     {
         LayerMask.SetLayerName(CarLayer, "Car");
         LayerMask.SetLayerName(TrackWallLayer, "Track Wall");
-        shelf.Register<GameObject>(KD_SceneManager.RaceTimerSoundName, BuildRaceTimer);
+        shelf.Register<GameObject>(KD_SceneManager.RaceTimerSoundName, () => BuildRaceTimer(sounds));
         shelf.Register<GameObject>(KD_SceneManager.WaypointTemplateName, BuildWaypoint);
     }
 
-    private static GameObject BuildRaceTimer()
+    private static GameObject BuildRaceTimer(SoundLibrary sounds)
     {
         using (GameObject.BeginPrototype())
         {
@@ -31,7 +32,9 @@ public static class RaceResources
             var source = sound.AddComponent<AudioSource>();
             source.PlayOnAwake = false;
             source.Volume = 0.9f;
-            sound.AddComponent<RaceTimerSound>();
+            var countdown = sound.AddComponent<RaceTimerSound>();
+            countdown.beep = sounds.CountdownBeep;
+            countdown.go = sounds.CountdownGo;
             return sound;
         }
     }
@@ -61,6 +64,8 @@ public static class RaceResources
 /// </summary>
 public sealed class RaceTimerSound : Behaviour
 {
+    public AudioClip? beep, go;
+
     public override void Start()
     {
         Beep();
@@ -69,7 +74,7 @@ public sealed class RaceTimerSound : Behaviour
         Destroy(GameObject, 3f);
     }
 
-    public void Beep() => GetComponent<AudioSource>()?.PlayOneShot(SoundLibrary.CountdownBeep);
+    public void Beep() => GetComponent<AudioSource>()?.PlayOneShot(beep);
 
-    public void Go() => GetComponent<AudioSource>()?.PlayOneShot(SoundLibrary.CountdownGo);
+    public void Go() => GetComponent<AudioSource>()?.PlayOneShot(go);
 }

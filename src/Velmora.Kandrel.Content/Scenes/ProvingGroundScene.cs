@@ -1,5 +1,6 @@
 using Velmora.Engine;
 using Velmora.Kandrel;
+using Velmora.Kandrel.Content.Tracks;
 
 namespace Velmora.Kandrel.Content.Scenes;
 
@@ -20,6 +21,9 @@ public static class ProvingGroundScene
 
     public const float StraightLength = 4000f;
 
+    /// <summary>Centre of the gravel trap, right of the straight.</summary>
+    public static readonly Vector3 GravelTrap = new(60f, 0f, -1800f);
+
     public static void Build(Scene scene)
     {
         Daylight.Apply();
@@ -27,17 +31,22 @@ public static class ProvingGroundScene
         var pad = new Material("Proving Skid Pad") { Color = Color.FromHex("#55585C"), Smoothness = 0.3f };
         var ramp = new Material("Proving Ramp") { Color = Color.FromHex("#B8862B"), Smoothness = 0.3f };
         var grass = new Material("Proving Grass") { Color = Color.FromHex("#3E6B35"), Smoothness = 0.05f };
+        var gravel = new Material("Proving Gravel") { Color = Color.FromHex("#A89A84"), Smoothness = 0.05f };
 
-        Slab("Ground", new Vector3(0, -1.5f, 0), new Vector3(3000f, 2f, StraightLength + 1000f), grass);
-        Slab("Straight", new Vector3(0, -0.5f, 0), new Vector3(24f, 1f, StraightLength), asphalt);
-        Slab("Skid Pad", SkidPad + new Vector3(0, -0.5f, 0), new Vector3(200f, 1f, 200f), pad);
+        // The grass is flush with the road, so a car that runs wide can drive back on; the paved
+        // slabs stand a centimetre proud so they draw over it.
+        Slab("Ground", new Vector3(0, -1f, 0), new Vector3(3000f, 2f, StraightLength + 1000f), grass, Surfaces.Grass);
+        Slab("Straight", new Vector3(0, -0.49f, 0), new Vector3(24f, 1f, StraightLength), asphalt, Surfaces.Tarmac);
+        Slab("Skid Pad", SkidPad + new Vector3(0, -0.49f, 0), new Vector3(200f, 1f, 200f), pad, Surfaces.Tarmac);
         // The pad joins the straight at the start so a car can drive across.
-        Slab("Skid Pad Apron", new Vector3(-30f, -0.5f, -1900f), new Vector3(40f, 1f, 30f), pad);
+        Slab("Skid Pad Apron", new Vector3(-30f, -0.49f, -1900f), new Vector3(40f, 1f, 30f), pad, Surfaces.Tarmac);
+        // A gravel trap on the far side of the straight.
+        Slab("Gravel Trap", GravelTrap + new Vector3(0, -0.49f, 0), new Vector3(60f, 1f, 120f), gravel, Surfaces.Gravel);
 
         var paint = new Material("Proving Markings", ShaderKind.Unlit) { Color = Color.FromHex("#E8E8E0") };
         Markings(paint);
 
-        var rampObject = Slab("Ramp", new Vector3(-130f, 0.9f, -1760f), new Vector3(10f, 0.4f, 14f), ramp);
+        var rampObject = Slab("Ramp", new Vector3(-130f, 0.9f, -1760f), new Vector3(10f, 0.4f, 14f), ramp, Surfaces.Tarmac);
         rampObject.Transform.Rotation = Rotations.Euler(-8f, 0, 0);
 
         int number = KDT_PlayerPrefs.GetVehicleNumber();
@@ -62,11 +71,13 @@ public static class ProvingGroundScene
         if (car is not null) camera.AddComponent<ProvingGroundCamera>().target = car.Transform;
     }
 
-    private static GameObject Slab(string name, Vector3 centre, Vector3 size, Material material)
+    private static GameObject Slab(string name, Vector3 centre, Vector3 size, Material material, PhysicMaterial surface)
     {
         var slab = new GameObject(name);
         slab.Transform.Position = centre;
-        slab.AddComponent<BoxCollider>().Size = size;
+        var collider = slab.AddComponent<BoxCollider>();
+        collider.Size = size;
+        Surfaces.Apply(slab, collider, surface);
         slab.AddComponent<MeshFilter>().SharedMesh = BoxMesh(name, size);
         slab.AddComponent<MeshRenderer>().SharedMaterial = material;
         return slab;
@@ -85,7 +96,7 @@ public static class ProvingGroundScene
             vertices.AddRange([At(-halfX, -halfZ), At(-halfX, halfZ), At(halfX, halfZ), At(halfX, -halfZ)]);
             triangles.AddRange([i, i + 1, i + 2, i, i + 2, i + 3]);
         }
-        float y = 0.01f, half = StraightLength * 0.5f;
+        float y = 0.02f, half = StraightLength * 0.5f;
         for (float z = -half + 6f; z < half; z += 12f) Flat(new Vector3(0, y, z), 0.12f, 3f, 0f);
         Flat(new Vector3(-11.5f, y, 0), 0.15f, half, 0f);
         Flat(new Vector3(11.5f, y, 0), 0.15f, half, 0f);

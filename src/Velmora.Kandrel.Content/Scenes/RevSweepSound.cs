@@ -1,4 +1,5 @@
 using Velmora.Engine;
+using Velmora.Kandrel.Content.Sounds;
 
 namespace Velmora.Kandrel.Content.Scenes;
 
@@ -37,7 +38,7 @@ public sealed class RevSweepSound : Behaviour
     public override void Start()
     {
         source ??= GetComponent<AudioSource>() ?? GameObject.AddComponent<AudioSource>();
-        source.Clip = clip ?? SoundLibrary.EngineHighAccel;
+        source.Clip = clip ?? SoundLibrary.Of(EngineContext.Require()).EngineHighAccel;
         source.Loop = true;
         source.Volume = volume;
         source.Pitch = PitchAt(0f);

@@ -21,6 +21,21 @@ public static class TestTrackScene
 
     private static readonly Lazy<TrackModel> track = new(() => TrackBuilder.Build(TestTrackLayout.Layout));
 
+    private static readonly Lazy<(string name, Mesh mesh, PhysicMaterial surface)[]> SurfaceColliders = new(() =>
+    [
+        ("Tarmac", Pieces(Track.Surface, TrackSurfaceSlots.Asphalt, TrackSurfaceSlots.Markings), Surfaces.Tarmac),
+        ("Kerbs", Pieces(Track.Surface, TrackSurfaceSlots.KerbRed, TrackSurfaceSlots.KerbWhite), Surfaces.Kerb),
+        ("Verges", Pieces(Track.Surface, TrackSurfaceSlots.Verge), Surfaces.Grass),
+    ]);
+
+    private static Mesh Pieces(Mesh surface, params int[] slots)
+    {
+        var triangles = slots.Where(s => s < surface.SubMeshCount).SelectMany(surface.GetTriangles).ToArray();
+        var mesh = new Mesh { Name = surface.Name + " " + string.Join("+", slots), Vertices = surface.Vertices, Triangles = triangles };
+        mesh.RecalculateBounds();
+        return mesh;
+    }
+
     /// <summary>The circuit is built once per process; every load shares its meshes.</summary>
     public static TrackModel Track => track.Value;
 
@@ -37,8 +52,18 @@ public static class TestTrackScene
         Daylight.Apply();
         var t = Track;
         var materials = new TrackMaterials();
-        Part("Ground", t.Ground, [materials.Ground], solid: true);
-        Part("Track Surface", t.Surface, materials.Surface, solid: true);
+        var ground = Part("Ground", t.Ground, [materials.Ground], solid: true);
+        Surfaces.Apply(ground, ground.GetComponent<MeshCollider>()!, Surfaces.Grass);
+        var surface = Part("Track Surface", t.Surface, materials.Surface, solid: false);
+        // Road, kerbs and verges each grip as they should and take their own marks.
+        foreach (var (name, mesh, kind) in SurfaceColliders.Value)
+        {
+            var piece = new GameObject("Track Surface " + name);
+            piece.Transform.SetParent(surface.Transform, false);
+            var collider = piece.AddComponent<MeshCollider>();
+            collider.SharedMesh = mesh;
+            Surfaces.Apply(piece, collider, kind);
+        }
         Part("Track Walls", t.Walls, materials.Walls, solid: true).Layer = Race.RaceResources.TrackWallLayer;
         Part("Scenery", t.Scenery, materials.Scenery, solid: false);
 

@@ -13,7 +13,6 @@ public class KD_CarController : Behaviour
 {
     private const float MetresPerSecondToMph = 2.2369363f;
     private const float MetresPerSecondToKph = 3.6f;
-    private const float MphToKph = 1.609344f;
     private const float ReverseGearPush = 5000f;
     private const float ForwardCone = 50f;
     private const float SteerHelperLimit = 10f;
@@ -237,7 +236,8 @@ public class KD_CarController : Behaviour
         BrakeInput = footbrake = -Mathf.Clamp(footbrake, -1f, 0f);
         handbrake = Mathf.Clamp(handbrake, 0f, 1f);
 
-        steerAngle = steering * Mathf.Lerp(maximumSteerAngle, steerAngleAtMaxSpeed, steerSensitivity * CurrentSpeed * MphToKph / topSpeed);
+        // Faded by the speed in the car's own unit, like the gearbox, so mph and km/h cars fade alike.
+        steerAngle = steering * Mathf.Lerp(maximumSteerAngle, steerAngleAtMaxSpeed, steerSensitivity * UnitSpeed / topSpeed);
         m_WheelColliders[0].SteerAngle = steerAngle;
         m_WheelColliders[1].SteerAngle = steerAngle;
 

@@ -23,6 +23,9 @@ public class KD_WheelEffects : Behaviour
     }
 
     public ParticleSystem? skidParticles;
+
+    /// <summary>What a slide throws up on grass and gravel instead of smoke; set in the car template.</summary>
+    public ParticleSystem? dustParticles;
     public bool skidding { get; private set; }
     public bool PlayingAudio { get; private set; }
     public AudioSource? m_AudioSource;
@@ -53,11 +56,36 @@ public class KD_WheelEffects : Behaviour
 
     public void EmitTyreSmoke()
     {
-        if (skidParticles is null) return;
         float radius = m_WheelCollider?.Radius ?? 0f;
+        var ground = Ground();
+        if (ground is { dust: true } && dustParticles is not null)
+        {
+            // Grass and gravel keep no rubber: dust of the ground's colour, and the mark ends.
+            dustParticles.StartColor = ground.dustColor;
+            dustParticles.Transform.Position = Transform.Position - Transform.Up * radius;
+            dustParticles.Emit(1);
+            EndSkidTrail();
+            return;
+        }
+        if (skidParticles is null) return;
         skidParticles.Transform.Position = Transform.Position - Transform.Up * radius;
         skidParticles.Emit(1);
-        if (!skidding) StartCoroutine(StartSkidTrail());
+        if (!skidding && ground is not { skidMarks: false }) StartCoroutine(StartSkidTrail());
+    }
+
+    private Collider? lastGround;
+    private KD_GroundSurface? lastSurface;
+
+    // The surface under the tyre, looked up once each time the wheel meets a new piece of ground.
+    private KD_GroundSurface? Ground()
+    {
+        if (m_WheelCollider is null || !m_WheelCollider.GetGroundHit(out var hit)) return null;
+        if (!ReferenceEquals(hit.Collider, lastGround))
+        {
+            lastGround = hit.Collider;
+            lastSurface = hit.Collider?.GetComponent<KD_GroundSurface>();
+        }
+        return lastSurface;
     }
 
     public void PlayAudio()

@@ -49,13 +49,13 @@ public sealed class AnalyticsSdk
 
     /// <summary>
     /// The file beside the preference file: the folder of <see cref="EngineOptions.PrefsPath"/> when
-    /// one is given, else the user's configuration folder ($XDG_CONFIG_HOME or ~/.config)/kandrel-racing.
+    /// one is given, else the game's folder in the user's configuration folder ($XDG_CONFIG_HOME or ~/.config).
     /// </summary>
     public static string LogFilePath(EngineOptions options) =>
         LogFilePath(options.PrefsPath, Environment.GetEnvironmentVariable("XDG_CONFIG_HOME"),
-            Environment.GetFolderPath(Environment.SpecialFolder.UserProfile));
+            Environment.GetFolderPath(Environment.SpecialFolder.UserProfile), options.GameFolder);
 
-    internal static string LogFilePath(string? prefsPath, string? configHome, string userHome)
+    internal static string LogFilePath(string? prefsPath, string? configHome, string userHome, string gameFolder)
     {
         if (!string.IsNullOrEmpty(prefsPath))
         {
@@ -64,7 +64,7 @@ public sealed class AnalyticsSdk
         }
         if (string.IsNullOrEmpty(configHome))
             configHome = Path.Combine(userHome, ".config");
-        return Path.Combine(configHome, "kandrel-racing", FileName);
+        return Path.Combine(configHome, gameFolder, FileName);
     }
 
     public string? FilePath { get; }

@@ -1,4 +1,3 @@
-using System.Globalization;
 using Velmora.Engine;
 
 namespace Velmora.Engine.Tests.Core;
@@ -79,27 +78,4 @@ public sealed class MathTests
         }
     }
 
-    [Fact]
-    public void Money_is_formatted_as_us_english_whatever_the_machine_locale()
-    {
-        Exception? failure = null;
-        var thread = new Thread(() =>
-        {
-            try
-            {
-                CultureInfo.CurrentCulture = CultureInfo.GetCultureInfo("de-DE");
-                using var host = new HeadlessHost();
-                Assert.Equal("$1,500", 1500.ToString("C0"));
-                Assert.Equal("1,500", 1500.ToString("N0"));
-                Assert.Equal("2.5", 2.5f.ToString());
-            }
-            catch (Exception e)
-            {
-                failure = e;
-            }
-        });
-        thread.Start();
-        thread.Join();
-        Assert.Null(failure);
-    }
 }

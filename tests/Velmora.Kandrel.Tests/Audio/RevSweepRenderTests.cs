@@ -1,4 +1,5 @@
 using Velmora.Engine;
+using Velmora.Kandrel.Content.Sounds;
 using Velmora.Kandrel.Content;
 using Velmora.Kandrel.Content.Scenes;
 using Xunit.Abstractions;

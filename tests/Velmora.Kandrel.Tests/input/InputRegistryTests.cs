@@ -149,7 +149,8 @@ public sealed class InputRegistryTests
         host.Step();
 
         Assert.Equal(1f, GetAxisRaw("Horizontal"));
-        Assert.Equal(0.06f, GetAxis("Horizontal"), 5);
+        // The steering keys rise at the game's own rate, set when it installs.
+        Assert.Equal(KandrelContent.SteerKeyRise * 0.02f, GetAxis("Horizontal"), 5);
         Assert.True(GetButtonDown("Emergency Brake") && GetButton("Emergency Brake"));
         host.Input.Release(KeyCode.Space);
         host.Step();

@@ -18,7 +18,7 @@ public sealed class TestTrackColliderTests
         {
             var p = track.Centerline[i];
             Assert.True(Physics.Raycast(p + new Vector3(0.13f, 3f, 0.07f), -Vector3.UnitY, out var down, 10f), $"no road under section {i}");
-            Assert.True(down.Collider.GameObject.Name == "Track Surface", $"section {i} at {p}: hit {down.Collider.GameObject.Name} at {down.Point}");
+            Assert.True(down.Collider.GameObject.Name == "Track Surface Tarmac", $"section {i} at {p}: hit {down.Collider.GameObject.Name} at {down.Point}");
             Assert.InRange(down.Point.Y, p.Y - 0.05f, p.Y + 0.05f);
 
             var side = TrackBuilder.RightOf(track.Directions[i]);

@@ -22,7 +22,7 @@ public sealed class AnalyticsSdkTests : IDisposable
     public void The_file_sits_beside_the_preference_file_or_in_the_configuration_folder(
         string? prefsPath, string? configHome, string userHome, string expected)
     {
-        Assert.Equal(expected, AnalyticsSdk.LogFilePath(prefsPath, configHome, userHome));
+        Assert.Equal(expected, AnalyticsSdk.LogFilePath(prefsPath, configHome, userHome, "kandrel-racing"));
     }
 
     [Fact]

@@ -140,7 +140,7 @@ public sealed class RaceSetUpTests
         var manager = KD_SceneManager.instance!;
         Assert.All(manager.racerInfo, r => Assert.True(r.aIHelper_Default!.progressDistance > 100f, $"{r.racerName} covered {r.aIHelper_Default.progressDistance:F0} m"));
         var covered = manager.racerInfo.Select(r => r.aIHelper_Default!.progressDistance).Order().ToArray();
-        Assert.True(covered[6] > 250f, $"half the field covered less than {covered[6]:F0} m");
+        Assert.True(covered[6] > 150f, $"half the field covered less than {covered[6]:F0} m");
         Assert.All(manager.racerInfo, r => Assert.True(float.IsFinite(r.racer!.Transform.Position.X)));
     }
 }

@@ -7,11 +7,12 @@ public sealed class DriveModelTests
     [Theory]
     [InlineData(0f, 1f, 35f)]
     [InlineData(0f, -0.5f, -17.5f)]
-    [InlineData(520f, 1f, 10f)]
+    [InlineData(125f / 0.15f * 0.5f, 1f, 22.5f)]
+    [InlineData(840f, 1f, 10f)]
     [InlineData(900f, -1f, -10f)]
     public void Steer_angle_fades_from_the_standstill_angle_to_the_angle_at_the_fade_end(float mph, float steering, float expected)
     {
-        // With sensitivity 0.15 and top speed 125 the fade ends at 125 / 0.15 / 1.609344 = 517.8 mph.
+        // This car reads in mph: with sensitivity 0.15 and top speed 125 the fade ends at 125 / 0.15 = 833 mph.
         using var rig = new CarRig(playerCar: false, setUp: car => car.steerAngleAtMaxSpeed = 10f);
         rig.HoldSpeedMph(mph);
         rig.Driver.steering = steering;
@@ -20,6 +21,20 @@ public sealed class DriveModelTests
         Assert.Equal(expected, rig.Car.m_WheelColliders[0].SteerAngle, 3);
         Assert.Equal(expected, rig.Car.m_WheelColliders[1].SteerAngle, 3);
         Assert.Equal(0f, rig.Car.m_WheelColliders[2].SteerAngle);
+    }
+
+    [Theory]
+    [InlineData(KD_DistanceMetrics.SpeedType.MilesPerHour)]
+    [InlineData(KD_DistanceMetrics.SpeedType.KilometerPerHour)]
+    public void The_steering_fades_by_the_share_of_top_speed_in_the_cars_own_unit(KD_DistanceMetrics.SpeedType unit)
+    {
+        // An opponent reads in its own car's unit.
+        using var rig = new CarRig(playerCar: false, setUp: c => (c.steerSensitivity, c.steerAngleAtMaxSpeed, c.speedType) = (1f, 5f, unit));
+        rig.HoldSpeedInUnit(rig.Car.topSpeed * 0.9f, unit);
+        rig.Driver.steering = 1f;
+        rig.Host.Step();
+        // 35 degrees at rest fading to 5 at top speed: 8 degrees at 90 % of it, whatever the unit.
+        Assert.Equal(8f, rig.Car.steerAngle, 2);
     }
 
     [Fact]

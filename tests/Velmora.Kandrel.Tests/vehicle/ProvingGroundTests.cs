@@ -81,7 +81,9 @@ public sealed class ProvingGroundTests
         Assert.InRange(top, catalogueTop * 0.9f, catalogueTop * 1.1f);
         Assert.InRange(zeroToHundred, 3f, 12f);
         Assert.Equal(Enumerable.Range(1, rig.Car.NoOfGears).Select(g => g.ToString()), gears.Distinct());
-        Assert.Equal(rig.Car.speed, rig.MetresPerSecond * toUnit, 1);
+        // The dashboard reads the speed as the step starts, so it may trail the body by one step of
+        // acceleration: a tenth of the unit, never a rounding of both to one decimal.
+        Assert.Equal(rig.Car.speed, rig.MetresPerSecond * toUnit, 0.1f);
     }
 
     [Fact]

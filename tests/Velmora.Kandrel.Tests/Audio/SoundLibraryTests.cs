@@ -1,17 +1,24 @@
 using Velmora.Engine;
+using Velmora.Kandrel.Content.Sounds;
 
-namespace Velmora.Engine.Tests.Audio;
+namespace Velmora.Kandrel.Tests.Audio;
 
-public class SoundLibraryTests
+public sealed class SoundLibraryTests : IDisposable
 {
+    private readonly HeadlessHost host = new();
+
+    private SoundLibrary Sounds => SoundLibrary.Of(host.Context);
+
+    public void Dispose() => host.Dispose();
+
     public static TheoryData<string> LoopNames => new() { "Engine Low Accel", "Engine Low Decel", "Engine High Accel", "Engine High Decel", "Tyre Skid" };
 
-    private static AudioClip Loop(string name) => SoundLibrary.Loops.Single(c => c.Name == name);
+    private AudioClip Loop(string name) => Sounds.Loops.Single(c => c.Name == name);
 
     /// <summary>The jump from the last sample back to the first, against the largest step inside the loop.</summary>
     private static void AssertSeamless(AudioClip clip)
     {
-        var data = clip.Data!;
+        var data = clip.Data ?? Whole(clip);
         for (int ch = 0; ch < clip.Channels; ch++)
         {
             var x = AudioAnalysis.Channel(data, clip.Channels, ch);
@@ -22,6 +29,13 @@ public class SoundLibraryTests
         }
     }
 
+    private static float[] Whole(AudioClip clip)
+    {
+        var data = new float[clip.Samples * clip.Channels];
+        Assert.True(clip.GetData(data, 0));
+        return data;
+    }
+
     [Theory]
     [MemberData(nameof(LoopNames))]
     public void Every_generated_loop_joins_its_end_to_its_start(string name) => AssertSeamless(Loop(name));
@@ -29,18 +43,16 @@ public class SoundLibraryTests
     [Fact]
     public void Every_music_track_is_a_stereo_loop_of_a_minute_or_more_that_joins_its_end_to_its_start()
     {
-        SoundLibrary.PrepareMusic();
-        var tracks = SoundLibrary.Music;
+        var tracks = Sounds.Music;
         Assert.True(tracks.Count >= 3);
         Assert.All(tracks, t => Assert.True(t.Length >= 60f, $"{t.Name} is {t.Length} s"));
-        var deadline = DateTime.UtcNow.AddSeconds(60);
-        while (!tracks.All(t => t.IsReady) && DateTime.UtcNow < deadline) Thread.Sleep(10);
         foreach (var t in tracks)
         {
-            Assert.True(t.IsReady, $"{t.Name} never finished rendering");
+            Assert.True(t.IsStreamed && t.IsReady, $"{t.Name} is not streamed");
             Assert.Equal(2, t.Channels);
-            AssertSeamless(t);
-            Assert.InRange(AudioAnalysis.Rms(t.Data!), 0.05f, 0.5f);
+            var whole = Whole(t);
+            AssertSeamless(AudioClip.Create(t.Name, whole, 2));
+            Assert.InRange(AudioAnalysis.Rms(whole), 0.05f, 0.5f);
         }
         Assert.Equal(tracks.Count, tracks.Select(t => t.Name).Distinct().Count());
     }
@@ -75,7 +87,7 @@ public class SoundLibraryTests
     [Fact]
     public void Every_effect_is_audible_within_full_scale_and_fades_out_without_a_click()
     {
-        foreach (var clip in SoundLibrary.Effects)
+        foreach (var clip in Sounds.Effects)
         {
             var data = clip.Data!;
             Assert.True(clip.Length is > 0.05f and < 5f, $"{clip.Name} lasts {clip.Length} s");
@@ -88,7 +100,7 @@ public class SoundLibraryTests
     [Fact]
     public void The_countdown_beeps_three_times_a_second_apart_and_then_goes_higher()
     {
-        var data = SoundLibrary.Countdown.Data!;
+        var data = Sounds.Countdown.Data!;
         int second = AudioClip.OutputRate;
         float Pitch(float at) => AudioAnalysis.DominantFrequency(data.AsSpan((int)(at * second), 4096), second, 200f, 4000f);
         for (int k = 0; k < 3; k++) Assert.Equal(880f, Pitch(k + 0.02f), 15f);
@@ -100,14 +112,14 @@ public class SoundLibraryTests
     public void Confirm_rises_and_back_falls()
     {
         float Pitch(AudioClip c, float at) => AudioAnalysis.DominantFrequency(c.Data!.AsSpan((int)(at * AudioClip.OutputRate), 2048), AudioClip.OutputRate, 200f, 2000f);
-        Assert.True(Pitch(SoundLibrary.MenuConfirm, 0.09f) > Pitch(SoundLibrary.MenuConfirm, 0.01f));
-        Assert.True(Pitch(SoundLibrary.MenuBack, 0.09f) < Pitch(SoundLibrary.MenuBack, 0.01f));
+        Assert.True(Pitch(Sounds.MenuConfirm, 0.09f) > Pitch(Sounds.MenuConfirm, 0.01f));
+        Assert.True(Pitch(Sounds.MenuBack, 0.09f) < Pitch(Sounds.MenuBack, 0.01f));
     }
 
     [Fact]
-    public void Asking_twice_gives_the_same_clip()
+    public void Asking_one_game_twice_gives_the_same_clip()
     {
-        Assert.Same(SoundLibrary.TyreSkid, SoundLibrary.TyreSkid);
-        Assert.Same(SoundLibrary.Music[0], SoundLibrary.Music[0]);
+        Assert.Same(Sounds.TyreSkid, Sounds.TyreSkid);
+        Assert.Same(Sounds.Music[0], Sounds.Music[0]);
     }
 }

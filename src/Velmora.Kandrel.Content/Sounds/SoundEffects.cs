@@ -1,4 +1,6 @@
-namespace Velmora.Engine;
+using Velmora.Engine;
+
+namespace Velmora.Kandrel.Content.Sounds;
 
 /// <summary>The generators of the game's engine, tyre and interface sounds (pure functions of their inputs).</summary>
 internal static class SoundEffects

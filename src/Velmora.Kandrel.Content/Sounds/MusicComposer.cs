@@ -1,23 +1,29 @@
 using System.Runtime.CompilerServices;
+using Velmora.Engine;
 
-namespace Velmora.Engine;
+namespace Velmora.Kandrel.Content.Sounds;
 
 /// <summary>
-/// The game's music: each track is a written score (drums, bass, pads, arpeggio, lead) rendered to
-/// a stereo loop. Notes that ring past the end of the loop wrap round to its start, so a track
-/// loops as one piece. Rendering splits the loop into stretches that run in parallel.
+/// The game's music: each track is a written score (drums, bass, pads, arpeggio, lead) played as a
+/// stereo loop. Notes that ring past the end of the loop wrap round to its start, so a track loops
+/// as one piece. <see cref="MusicTrack"/> plays a score block by block.
 /// </summary>
 internal static class MusicComposer
 {
     private const int Rate = Synth.Rate;
 
-    public sealed record TrackPlan(string Name, float Bpm, int RootMidi, int[] Scale, int[][] Progression, int Bars, uint Seed, TrackFeel Feel);
+    /// <param name="Level">Gain that brings the loudest moment of the loop, echoes included, to 0.8.</param>
+    public sealed record TrackPlan(string Name, float Bpm, int RootMidi, int[] Scale, int[][] Progression, int Bars, uint Seed, TrackFeel Feel, float Level);
 
     public enum TrackFeel { Cruise, Garage, Race }
 
-    private enum Voice { Kick, Snare, Hat, Bass, Pad, Arp, Lead }
+    public enum Voice { Kick, Snare, Hat, Bass, Pad, Arp, Lead }
 
-    private readonly record struct Note(long Start, int Length, Voice Voice, float Hz, float Velocity, float Pan);
+    public readonly record struct Note(long Start, int Length, Voice Voice, float Hz, float Velocity, float Pan)
+    {
+        /// <summary>Frames the note sounds for: its written length and the ring after it.</summary>
+        public int Total => Length + Tail(Voice);
+    }
 
     private static readonly int[] Minor = [0, 2, 3, 5, 7, 8, 10];
     private static readonly int[] Major = [0, 2, 4, 5, 7, 9, 11];
@@ -26,40 +32,30 @@ internal static class MusicComposer
     public static readonly TrackPlan[] Plans =
     [
         // Menus: a bright synthwave cruise in A minor, i–VI–III–VII.
-        new("Music - Sunset Cruise", 118f, 57, Minor, [[0, 2, 4], [5, 0, 2], [2, 4, 6], [6, 1, 3]], 32, 0xA11CE, TrackFeel.Cruise),
+        new("Music - Sunset Cruise", 118f, 57, Minor, [[0, 2, 4], [5, 0, 2], [2, 4, 6], [6, 1, 3]], 32, 0xA11CE, TrackFeel.Cruise, 0.4948434f),
         // The garage: a laid-back groove in D major, I–vi–IV–V.
-        new("Music - Night Garage", 96f, 50, Major, [[0, 2, 4], [5, 0, 2], [3, 5, 0], [4, 6, 1]], 28, 0xB0B, TrackFeel.Garage),
+        new("Music - Night Garage", 96f, 50, Major, [[0, 2, 4], [5, 0, 2], [3, 5, 0], [4, 6, 1]], 28, 0xB0B, TrackFeel.Garage, 0.5622036f),
         // Racing: driving sixteenths in E minor, i–VII–VI–VII.
-        new("Music - Redline Rush", 142f, 52, Minor, [[0, 2, 4], [6, 1, 3], [5, 0, 2], [6, 1, 3]], 40, 0xC0FFEE, TrackFeel.Race),
+        new("Music - Redline Rush", 142f, 52, Minor, [[0, 2, 4], [6, 1, 3], [5, 0, 2], [6, 1, 3]], 40, 0xC0FFEE, TrackFeel.Race, 0.47114542f),
     ];
 
     public static int FramesOf(TrackPlan plan) => (int)Math.Round(plan.Bars * 4 * 60.0 / plan.Bpm * Rate);
 
-    /// <summary>Renders a whole track: interleaved stereo, peak 0.8.</summary>
-    public static float[] Render(TrackPlan plan)
+    /// <summary>Frames between an echo and the sound it repeats: three eighths.</summary>
+    public static int EchoDelay(TrackPlan plan) => (int)Math.Round(0.75 * 60.0 / plan.Bpm * Rate);
+
+    /// <summary>Share of the sound each echo bounce keeps.</summary>
+    public static float EchoFeedback(TrackPlan plan) => plan.Feel == TrackFeel.Garage ? 0.32f : 0.24f;
+
+    /// <summary>The score's notes in the order they start (notes that start together keep the order they were written in).</summary>
+    public static Note[] Score(TrackPlan plan)
     {
         int frames = FramesOf(plan);
-        var notes = Compose(plan, frames);
-        var left = new float[frames];
-        var right = new float[frames];
-        const int stretch = Rate; // one second per job
-        int jobs = (frames + stretch - 1) / stretch;
-        Parallel.For(0, jobs, job =>
-        {
-            int a = job * stretch, b = Math.Min(frames, a + stretch);
-            foreach (var note in notes) RenderNote(note, plan, frames, a, b, left, right);
-        });
-        Echo(left, right, (int)Math.Round(0.75 * 60.0 / plan.Bpm * Rate), plan.Feel == TrackFeel.Garage ? 0.32f : 0.24f);
-        var stereo = new float[frames * 2];
-        float peak = 0f;
-        for (int i = 0; i < frames; i++) peak = MathF.Max(peak, MathF.Max(MathF.Abs(left[i]), MathF.Abs(right[i])));
-        float k = peak > 0f ? 0.8f / peak : 1f;
-        for (int i = 0; i < frames; i++)
-        {
-            stereo[2 * i] = left[i] * k;
-            stereo[2 * i + 1] = right[i] * k;
-        }
-        return stereo;
+        var notes = Compose(plan, frames).ToArray();
+        var order = new long[notes.Length];
+        for (int i = 0; i < notes.Length; i++) order[i] = notes[i].Start * notes.Length + i;
+        Array.Sort(order, notes);
+        return notes;
     }
 
     private static List<Note> Compose(TrackPlan plan, int frames)
@@ -159,7 +155,7 @@ internal static class MusicComposer
     }
 
     // Each voice rings on after its written length for this long.
-    private static int Tail(Voice voice) => voice switch
+    public static int Tail(Voice voice) => voice switch
     {
         Voice.Pad => Synth.Frames(0.6f),
         Voice.Kick => Synth.Frames(0.1f),
@@ -168,10 +164,16 @@ internal static class MusicComposer
         _ => Synth.Frames(0.05f),
     };
 
+    /// <summary>
+    /// Adds the part of a note that sounds in frames [<paramref name="a"/>, <paramref name="b"/>) of
+    /// a loop <paramref name="frames"/> long into <paramref name="left"/> and <paramref name="right"/>,
+    /// whose first element is frame <paramref name="a"/>.
+    /// </summary>
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
-    private static void RenderNote(in Note note, TrackPlan plan, int frames, int a, int b, float[] left, float[] right)
+    public static void RenderNote(in Note note, uint seed, int frames, int a, int b, Span<float> left, Span<float> right)
     {
-        int total = note.Length + Tail(note.Voice);
+        int total = note.Total;
+        float pl = MathF.Sqrt(0.5f * (1f - note.Pan)), pr = MathF.Sqrt(0.5f * (1f + note.Pan));
         // The note sounds on [start, start + total) round the loop; render the part inside [a, b).
         for (int lap = 0; lap < 2; lap++)
         {
@@ -180,10 +182,9 @@ internal static class MusicComposer
             for (long i = from; i < to; i++)
             {
                 int local = (int)(i - s);
-                float v = Sample(note, local, plan.Seed) * note.Velocity;
-                float pl = MathF.Sqrt(0.5f * (1f - note.Pan)), pr = MathF.Sqrt(0.5f * (1f + note.Pan));
-                left[i] += v * pl;
-                right[i] += v * pr;
+                float v = Sample(note, local, seed) * note.Velocity;
+                left[(int)(i - a)] += v * pl;
+                right[(int)(i - a)] += v * pr;
             }
         }
     }
@@ -240,32 +241,6 @@ internal static class MusicComposer
                 double p = note.Hz * t * (1 + vibrato);
                 return (Synth.Wave(Synth.SawTable, p) * 0.5f + Synth.Wave(Synth.SquareTable, p * 1.002) * 0.35f) * env * 0.6f;
             }
-        }
-    }
-
-    /// <summary>A ping-pong echo run round the loop twice, so the echoes of the end fall on the start.</summary>
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
-    private static void Echo(float[] left, float[] right, int delay, float feedback)
-    {
-        int n = left.Length;
-        if (delay <= 0 || delay >= n) return;
-        var dryL = (float[])left.Clone();
-        var dryR = (float[])right.Clone();
-        var wetL = new float[n];
-        var wetR = new float[n];
-        for (int pass = 0; pass < 2; pass++)
-            for (int i = 0; i < n; i++)
-            {
-                int j = i - delay;
-                if (j < 0) j += n;
-                // Left echoes into right and back: the sound bounces across the stereo field.
-                wetL[i] = (dryR[j] * 0.5f + wetR[j]) * feedback;
-                wetR[i] = (dryL[j] * 0.5f + wetL[j]) * feedback;
-            }
-        for (int i = 0; i < n; i++)
-        {
-            left[i] = dryL[i] + wetL[i];
-            right[i] = dryR[i] + wetR[i];
         }
     }
 }
