@@ -9,13 +9,13 @@ namespace Velmora.Engine.Desktop;
 /// immediate-mode passes, as textured triangles through rlgl. Every shape is transformed on the
 /// CPU, so turned and scaled widgets and text draw exactly where the headless layout put them.
 /// </summary>
-internal static class CanvasPainter
+internal sealed class CanvasPainter : IDisposable
 {
-    private static readonly UiTextureCache Textures = new();
-    private static readonly FontAtlasCache Fonts = new();
+    private readonly UiTextureCache textures = new();
+    private readonly FontAtlasCache fonts = new();
 
-    /// <summary>Called by the desktop host once per frame after the cameras, inside the frame's drawing.</summary>
-    public static void Paint(EngineContext context, int screenWidth, int screenHeight)
+    /// <summary>Called once per frame after the cameras, inside the frame's drawing.</summary>
+    public void Paint(EngineContext context, int screenWidth, int screenHeight)
     {
         if (screenWidth <= 0 || screenHeight <= 0) return;
         var list = EventSystem.Of(context).BuildDrawList(screenWidth, screenHeight);
@@ -32,13 +32,13 @@ internal static class CanvasPainter
         Rlgl.DrawRenderBatchActive();
         Rlgl.SetTexture(0);
         Rlgl.EnableBackfaceCulling();
-        Textures.EndFrame();
-        Fonts.EndFrame();
+        textures.EndFrame();
+        fonts.EndFrame();
     }
 
-    private static void DrawTriangles(DrawList list, in DrawCommand command)
+    private void DrawTriangles(DrawList list, in DrawCommand command)
     {
-        uint texture = command.Texture is null ? Rlgl.GetTextureIdDefault() : Textures.Get(command.Texture);
+        uint texture = command.Texture is null ? Rlgl.GetTextureIdDefault() : textures.Get(command.Texture);
         var c = ToBytes(command.Color);
         for (int i = command.First; i + 2 < command.First + command.Count; i += 3)
         {
@@ -59,14 +59,14 @@ internal static class CanvasPainter
         }
     }
 
-    private static unsafe void DrawText(DrawList list, in DrawCommand command)
+    private unsafe void DrawText(DrawList list, in DrawCommand command)
     {
         var m = command.Transform;
         // The size on screen picks the atlas, so text stays sharp as it grows and shrinks.
         float pixelScale = MathF.Sqrt(m.M21 * m.M21 + m.M22 * m.M22);
         float pixelSize = command.FontSize * pixelScale;
         if (pixelSize < 1f) return;
-        var atlas = Fonts.Get(command.Font, pixelSize);
+        var atlas = fonts.Get(command.Font, pixelSize);
         var font = atlas.Font;
         float s = command.FontSize / font.BaseSize;
         float baseline = command.Font?.BaselineFor(command.FontSize) ?? command.FontSize * 0.8f;
@@ -104,10 +104,10 @@ internal static class CanvasPainter
     private static RlColor ToBytes(Color c) =>
         new(Color.ToByte(c.R), Color.ToByte(c.G), Color.ToByte(c.B), Color.ToByte(c.A));
 
-    /// <summary>Called once when the window closes, to free fonts and textures.</summary>
-    public static void Unload()
+    /// <summary>Called once before the window closes, to free fonts and textures.</summary>
+    public void Dispose()
     {
-        Fonts.Unload();
-        Textures.Unload();
+        fonts.Unload();
+        textures.Unload();
     }
 }

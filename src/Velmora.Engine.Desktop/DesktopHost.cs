@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using System.Globalization;
 using System.Runtime.InteropServices;
 using Raylib_cs;
@@ -72,9 +73,8 @@ public static unsafe class DesktopHost
         Raylib.SetWindowMinSize(320, 180);
         SetIcon();
         GlNative.Load();
-        GpuTextures.Load();
 
-        var renderer = new SceneRenderer();
+        var painter = new FramePainter();
         var input = new RaylibInput();
         var audio = new AudioOutput();
         Font? font = null;
@@ -91,9 +91,10 @@ public static unsafe class DesktopHost
             input.Attach(context.Input);
             audio.Start(context);
             context.MakeCurrent();
-            context.Scenes.LoadNow(scene);
-
             var stats = new FrameStats(options.Frames ?? FrameStats.MaxKeptFrames);
+            long loadStart = Stopwatch.GetTimestamp();
+            context.Scenes.LoadNow(scene);
+            stats.SceneLoadMs = Stopwatch.GetElapsedTime(loadStart).TotalMilliseconds;
             if (options.Stats) font = LoadOverlayFont();
             string overlay = "";
             double overlayAt = 0;
@@ -106,8 +107,7 @@ public static unsafe class DesktopHost
                 audio.Update();
                 bool last = context.QuitRequested || (options.Frames is { } n && frame == n - 1);
                 Raylib.BeginDrawing();
-                renderer.Draw(context, w, h);
-                CanvasPainter.Paint(context, w, h);
+                painter.Draw(context, w, h);
                 if (options.Stats)
                 {
                     double now = Raylib.GetTime();
@@ -149,6 +149,7 @@ public static unsafe class DesktopHost
                 input.Poll(context.Input, w, h, dt);
                 context.Frame(dt, draw);
                 stats.EndFrame();
+                stats.MarkFrameShown();
                 if (screenshotFailed) return 1;
                 if (context.QuitRequested) break;
             }
@@ -159,8 +160,7 @@ public static unsafe class DesktopHost
                 Raylib.BeginDrawing();
                 w = Raylib.GetRenderWidth();
                 h = Raylib.GetRenderHeight();
-                renderer.Draw(context, w, h);
-                CanvasPainter.Paint(context, w, h);
+                painter.Draw(context, w, h);
                 bool ok = SaveScreenshot(path);
                 Raylib.EndDrawing();
                 if (!ok) return 1;
@@ -175,10 +175,8 @@ public static unsafe class DesktopHost
             context.MakeCurrent();
             context.Dispose();
             audio.Stop();
-            CanvasPainter.Unload();
             if (font is { } f) Raylib.UnloadFont(f);
-            renderer.Dispose();
-            GpuTextures.Unload();
+            painter.Dispose();
         }
     }
 

@@ -4,27 +4,35 @@ using RTexture = Raylib_cs.Texture2D;
 namespace Velmora.Engine.Desktop;
 
 /// <summary>
-/// GPU copies of the engine's textures and the render targets of cameras. The interface painter
-/// draws through these too (a mirror or mini-map picture shown by a widget).
+/// GPU copies of the engine's textures and the render targets of cameras: made on first use,
+/// updated when a texture's version changes, and freed when nothing drew with them for about ten
+/// seconds (a mirror or decal gone with its scene) or when the window closes.
 /// </summary>
-internal static unsafe class GpuTextures
+internal sealed unsafe class GpuTextures : IDisposable
 {
+    private const int FramesKept = 600;
+
     private sealed class Entry
     {
         public RTexture Texture;
         public int Version = -1;
+        public int LastUsed;
     }
 
-    private static readonly Dictionary<Engine.Texture2D, Entry> textures = new(ReferenceEqualityComparer.Instance);
-    private static readonly Dictionary<RenderTexture, RenderTexture2D> targets = new(ReferenceEqualityComparer.Instance);
+    private readonly Dictionary<Engine.Texture2D, Entry> textures = new(ReferenceEqualityComparer.Instance);
+    private readonly Dictionary<RenderTexture, (RenderTexture2D target, int lastUsed)> targets = new(ReferenceEqualityComparer.Instance);
+    private readonly List<Engine.Texture2D> staleTextures = new();
+    private readonly List<RenderTexture> staleTargets = new();
+    private readonly Entry softDot = new();
+    private int frame;
 
-    /// <summary>A 1×1 white texture for untextured materials.</summary>
-    public static RTexture White { get; private set; }
+    /// <summary>A 1×1 white texture for untextured materials (raylib's own, never freed here).</summary>
+    public RTexture White { get; }
 
     /// <summary>A soft round dot for particles whose material has no texture.</summary>
-    public static RTexture SoftDot { get; private set; }
+    public RTexture SoftDot => softDot.Texture;
 
-    public static void Load()
+    public GpuTextures()
     {
         White = new RTexture { Id = Rlgl.GetTextureIdDefault(), Width = 1, Height = 1, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
         var dot = new Engine.Texture2D(64, 64, "Soft Dot");
@@ -38,18 +46,24 @@ internal static unsafe class GpuTextures
                 dot.SetPixel(x, y, new Color(1, 1, 1, a * a * (3f - 2f * a)));
             }
         }
-        SoftDot = Get(dot);
+        Upload(dot, softDot);
     }
 
     /// <summary>The GPU copy of a texture, uploaded again after <see cref="Engine.Texture2D.Apply"/>.</summary>
-    public static RTexture Get(Engine.Texture2D texture)
+    public RTexture Get(Engine.Texture2D texture)
     {
         if (!textures.TryGetValue(texture, out var e))
         {
             e = new Entry();
             textures[texture] = e;
         }
-        if (e.Version == texture.Version) return e.Texture;
+        e.LastUsed = frame;
+        if (e.Version != texture.Version) Upload(texture, e);
+        return e.Texture;
+    }
+
+    private static void Upload(Engine.Texture2D texture, Entry e)
+    {
         fixed (uint* pixels = texture.Pixels)
         {
             if (e.Version < 0)
@@ -66,33 +80,48 @@ internal static unsafe class GpuTextures
         Raylib.SetTextureFilter(e.Texture, texture.Smooth ? TextureFilter.Bilinear : TextureFilter.Point);
         Raylib.SetTextureWrap(e.Texture, TextureWrap.Repeat);
         e.Version = texture.Version;
-        return e.Texture;
     }
 
     /// <summary>The GPU target a camera draws into; made on first use.</summary>
-    public static RenderTexture2D Target(RenderTexture target)
+    public RenderTexture2D Target(RenderTexture target)
     {
-        if (targets.TryGetValue(target, out var rt)) return rt;
-        rt = Raylib.LoadRenderTexture(target.Width, target.Height);
-        Raylib.SetTextureFilter(rt.Texture, TextureFilter.Bilinear);
-        targets[target] = rt;
-        return rt;
+        if (!targets.TryGetValue(target, out var entry))
+        {
+            entry.target = Raylib.LoadRenderTexture(target.Width, target.Height);
+            Raylib.SetTextureFilter(entry.target.Texture, TextureFilter.Bilinear);
+        }
+        targets[target] = (entry.target, frame);
+        return entry.target;
     }
 
-    /// <summary>The picture a camera drew into, once it has drawn. It is stored upside down: draw it with a negative source height.</summary>
-    public static bool TryGetTarget(RenderTexture target, out RTexture texture)
+    /// <summary>Once a frame: frees textures and targets nothing drew with for a while.</summary>
+    public void EndFrame()
     {
-        bool found = targets.TryGetValue(target, out var rt);
-        texture = found ? rt.Texture : default;
-        return found;
+        if (++frame % 120 != 0) return;
+        foreach (var (texture, e) in textures)
+            if (frame - e.LastUsed > FramesKept) staleTextures.Add(texture);
+        foreach (var texture in staleTextures)
+        {
+            if (textures.Remove(texture, out var e) && e.Version >= 0) Rlgl.UnloadTexture(e.Texture.Id);
+        }
+        staleTextures.Clear();
+        foreach (var (target, entry) in targets)
+            if (frame - entry.lastUsed > FramesKept) staleTargets.Add(target);
+        foreach (var target in staleTargets)
+        {
+            if (targets.Remove(target, out var entry)) Raylib.UnloadRenderTexture(entry.target);
+        }
+        staleTargets.Clear();
     }
 
-    public static void Unload()
+    public void Dispose()
     {
         foreach (var e in textures.Values)
             if (e.Version >= 0) Rlgl.UnloadTexture(e.Texture.Id);
         textures.Clear();
-        foreach (var rt in targets.Values) Raylib.UnloadRenderTexture(rt);
+        foreach (var (target, _) in targets.Values) Raylib.UnloadRenderTexture(target);
         targets.Clear();
+        if (softDot.Version >= 0) Rlgl.UnloadTexture(softDot.Texture.Id);
+        softDot.Version = -1;
     }
 }

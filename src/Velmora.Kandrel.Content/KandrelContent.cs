@@ -50,6 +50,7 @@ public static class KandrelContent
         PlayerCarStats.Of(context);
 
         var shelf = ResourceLibrary.Of(context);
+        shelf.UseDataTypes(CatalogueJson.Default);
         CarMaterials.Register(shelf, CarBlueprints.Players.Length);
         CarTemplates.Register(shelf, CarBlueprints.OpponentNames, sounds);
         NitroSound.Register(shelf, sounds);

@@ -1,5 +1,6 @@
 using System.Text.Json;
 using System.Text.Json.Serialization;
+using System.Text.Json.Serialization.Metadata;
 
 namespace Velmora.Engine;
 
@@ -23,6 +24,7 @@ public sealed class ResourceLibrary
     private readonly Dictionary<string, List<string>> missingNames = new(StringComparer.Ordinal);
     private Dictionary<string, string>? dataFiles;
     private JsonSerializerOptions? jsonOptions;
+    private IJsonTypeInfoResolver? dataTypes;
     private DataRead? loadingData;
 
     private sealed record DataRead(string Name, string File, byte[] Bytes)
@@ -67,6 +69,18 @@ public sealed class ResourceLibrary
         factories[name] = create;
         reportedMissing.Remove(name);
         registeredTypes.Add(typeof(T));
+    }
+
+    /// <summary>
+    /// Reads the game's data asset types through <paramref name="types"/> (a JSON context compiled
+    /// with the game) instead of working their shape out by reflection on first load; types it
+    /// does not know are still read by reflection.
+    /// </summary>
+    public void UseDataTypes(IJsonTypeInfoResolver types)
+    {
+        ArgumentNullException.ThrowIfNull(types);
+        dataTypes = types;
+        jsonOptions = null;
     }
 
     public bool Contains(string name) => loaded.ContainsKey(name) || factories.ContainsKey(name) || FindDataFile(name, rescan: false) is not null;
@@ -205,6 +219,7 @@ public sealed class ResourceLibrary
         AllowTrailingCommas = true,
         // A misspelt field in a designer's file is an error with its position, not a silent default.
         UnmappedMemberHandling = JsonUnmappedMemberHandling.Disallow,
+        TypeInfoResolver = dataTypes is null ? new DefaultJsonTypeInfoResolver() : JsonTypeInfoResolver.Combine(dataTypes, new DefaultJsonTypeInfoResolver()),
         Converters =
         {
             new JsonStringEnumConverter(),

@@ -12,12 +12,14 @@ namespace Velmora.Engine;
 /// assets stay shared: types marked <see cref="ISharedAsset"/> (materials, meshes, clips, fonts)
 /// and whatever the resource library hands out by name (data assets, registered objects).
 /// References into the original hierarchy are remapped to their clones; scene objects outside it
-/// stay as they are. Engine handles (physics bodies, voices) are dropped by each component's
-/// OnCloned before any of this runs.
+/// stay as they are. Run-time state (fields marked <see cref="NotClonedAttribute"/>: physics
+/// records, voices, live particles, trail points) is never copied: the clone starts with what a
+/// new component of its type has.
 /// </summary>
 public static class Templates
 {
     private static readonly ConcurrentDictionary<Type, FieldInfo[]> Plans = new();
+    private static readonly ConcurrentDictionary<Type, ResetPlan> Resets = new();
 
     public static T Instantiate<T>(T original) where T : EngineObject => Clone(original, null, null, null);
 
@@ -89,6 +91,7 @@ public static class Templates
         {
             if (component is Transform || component.destroyed) continue;
             var clone = component.CloneShallow();
+            ResetPlanOf(clone.GetType()).Apply(clone);
             clone.GameObject = copy;
             copy.components.Add(clone);
             map[component] = clone;
@@ -109,11 +112,67 @@ public static class Templates
         {
             foreach (var f in k.GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly))
             {
-                if (NeedsVisit(f.FieldType)) fields.Add(f);
+                if (NeedsVisit(f.FieldType) && !f.IsDefined(typeof(NotClonedAttribute), false)) fields.Add(f);
             }
         }
         return fields.ToArray();
     });
+
+    private static ResetPlan ResetPlanOf(Type type) => Resets.GetOrAdd(type, static t => ResetPlan.For(t));
+
+    /// <summary>
+    /// How a clone's run-time fields go back to where a new component starts: to nothing, to a
+    /// value a new component holds, or to objects of its own taken from a new component.
+    /// </summary>
+    private sealed class ResetPlan
+    {
+        private static readonly ResetPlan None = new([], [], []);
+
+        private readonly FieldInfo[] cleared;
+        private readonly (FieldInfo field, object value)[] valued;
+        private readonly FieldInfo[] fresh;
+
+        private ResetPlan(FieldInfo[] cleared, (FieldInfo, object)[] valued, FieldInfo[] fresh)
+        {
+            this.cleared = cleared;
+            this.valued = valued;
+            this.fresh = fresh;
+        }
+
+        public static ResetPlan For(Type type)
+        {
+            var marked = new List<FieldInfo>();
+            for (var k = type; k is not null && k != typeof(Component) && k != typeof(object); k = k.BaseType)
+            {
+                foreach (var f in k.GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly))
+                    if (f.IsDefined(typeof(NotClonedAttribute), false)) marked.Add(f);
+            }
+            if (marked.Count == 0) return None;
+            var sample = Activator.CreateInstance(type, nonPublic: true)!;
+            var cleared = new List<FieldInfo>();
+            var valued = new List<(FieldInfo, object)>();
+            var fresh = new List<FieldInfo>();
+            foreach (var f in marked)
+            {
+                var start = f.GetValue(sample);
+                if (start is null) cleared.Add(f);
+                else if (!f.FieldType.IsValueType || ContainsReferences(f.FieldType)) fresh.Add(f);
+                else if (start.Equals(Activator.CreateInstance(f.FieldType))) cleared.Add(f);
+                else valued.Add((f, start));
+            }
+            return new ResetPlan(cleared.ToArray(), valued.ToArray(), fresh.ToArray());
+        }
+
+        public void Apply(Component clone)
+        {
+            // Null puts a value-type field at its default.
+            foreach (var f in cleared) f.SetValue(clone, null);
+            foreach (var (f, value) in valued) f.SetValue(clone, value);
+            if (fresh.Length == 0) return;
+            var start = Activator.CreateInstance(clone.GetType(), nonPublic: true)!;
+            foreach (var f in fresh) f.SetValue(clone, f.GetValue(start));
+        }
+    }
 
     private static bool NeedsVisit(Type type)
     {

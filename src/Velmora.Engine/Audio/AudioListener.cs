@@ -9,7 +9,7 @@ public sealed class AudioListener : Behaviour
 {
     // Where the mixer last saw the listener, for its velocity.
     internal Vector3 lastPosition;
-    internal bool hasLastPosition;
+    [NotCloned] internal bool hasLastPosition;
 
     /// <summary>Master volume of the game, 0..1.</summary>
     public static float Volume
@@ -39,6 +39,4 @@ public sealed class AudioListener : Behaviour
     }
 
     public override void OnDisable() => GameObject.Context?.Audio.RemoveListener(this);
-
-    protected override void OnCloned() => hasLastPosition = false;
 }

@@ -15,12 +15,12 @@ public sealed class AudioSource : Behaviour
     private float minDistance = 1f;
     private float maxDistance = 500f;
     private float dopplerLevel = 1f;
-    private AudioVoice main = new();
-    private List<AudioVoice> oneShots = new();
+    [NotCloned] private AudioVoice main = new();
+    [NotCloned] private List<AudioVoice> oneShots = new();
 
     // Where the mixer last saw this source, for its velocity.
     internal Vector3 lastPosition;
-    internal bool hasLastPosition;
+    [NotCloned] internal bool hasLastPosition;
 
     /// <summary>Set on one-shot objects: the mixer removes the object once nothing plays on it.</summary>
     internal bool removeObjectWhenDone;
@@ -255,12 +255,5 @@ public sealed class AudioSource : Behaviour
     {
         Stop();
         GameObject.Context?.Audio.Unregister(this);
-    }
-
-    protected override void OnCloned()
-    {
-        main = new AudioVoice();
-        oneShots = new List<AudioVoice>();
-        hasLastPosition = false;
     }
 }

@@ -74,17 +74,16 @@ public abstract class Component : EngineObject
         => Templates.Instantiate(original, position, rotation, parent);
     public static T Instantiate<T>(T original, Transform? parent) where T : EngineObject => Templates.Instantiate(original, parent);
 
-    /// <summary>Made by <see cref="Templates"/> when cloning: a field-by-field copy without engine state.</summary>
+    /// <summary>
+    /// Made by <see cref="Templates"/> when cloning: a field-by-field copy that has not woken yet.
+    /// Run-time state of the component's own type is marked <see cref="NotClonedAttribute"/>.
+    /// </summary>
     internal Component CloneShallow()
     {
         var copy = (Component)MemberwiseClone();
         copy.awakened = copy.started = copy.enabledCalled = copy.pendingStart = false;
         copy.updateSlot = copy.fixedSlot = copy.lateSlot = -1;
         copy.destroyed = copy.destroyQueued = false;
-        copy.OnCloned();
         return copy;
     }
-
-    /// <summary>Gives a clone the chance to drop state that must not be shared (engine handles, buffers).</summary>
-    protected virtual void OnCloned() { }
 }

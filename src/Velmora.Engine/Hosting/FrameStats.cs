@@ -28,6 +28,7 @@ public sealed class FrameStats
     private int gen0AtWarmUp;
     private int gen0AtEnd;
     private int frames;
+    private double startupMs = double.NaN;
 
     /// <param name="expectedFrames">Frames the run is expected to last; only up to <see cref="MaxKeptFrames"/> are kept.</param>
     public FrameStats(int expectedFrames = MaxKeptFrames)
@@ -62,6 +63,20 @@ public sealed class FrameStats
 
     public int Frames => frames;
 
+    /// <summary>Milliseconds the first scene took to build and wake; NaN until a host says.</summary>
+    public double SceneLoadMs { get; set; } = double.NaN;
+
+    /// <summary>Milliseconds from the process's start to the first frame shown; NaN until then.</summary>
+    public double StartupMs => startupMs;
+
+    /// <summary>Notes that a frame has been shown; only the first one counts.</summary>
+    public void MarkFrameShown()
+    {
+        if (!double.IsNaN(startupMs)) return;
+        using var self = Process.GetCurrentProcess();
+        startupMs = (DateTime.Now - self.StartTime).TotalMilliseconds;
+    }
+
     public double AllocatedBytesPerFrame =>
         frames > WarmUpFrames ? (double)(allocatedAtEnd - allocatedAtWarmUp) / (frames - WarmUpFrames) : 0;
 
@@ -90,6 +105,8 @@ public sealed class FrameStats
         var json = new StringBuilder(256);
         json.Append(CultureInfo.InvariantCulture,
             $"{{\"frames\":{frames},\"medianFrameMs\":{Percentile(50):F3},\"p99FrameMs\":{Percentile(99):F3},\"allocatedBytesPerFrame\":{AllocatedBytesPerFrame:F1},\"gen0Collections\":{Gen0Collections},\"simulatedSeconds\":{time.FrameTime:F3},\"droppedSeconds\":{time.DroppedTime:F3}");
+        if (double.IsFinite(startupMs)) json.Append(CultureInfo.InvariantCulture, $",\"startupMs\":{startupMs:F0}");
+        if (double.IsFinite(SceneLoadMs)) json.Append(CultureInfo.InvariantCulture, $",\"loadMs\":{SceneLoadMs:F0}");
         if (sources is not null)
         {
             foreach (var (name, value) in sources.Collect())

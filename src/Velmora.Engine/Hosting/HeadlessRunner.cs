@@ -1,3 +1,5 @@
+using System.Diagnostics;
+
 namespace Velmora.Engine;
 
 /// <summary>The app's headless mode: runs a scene for a number of frames with a fixed frame time.</summary>
@@ -9,16 +11,18 @@ public static class HeadlessRunner
     {
         using var context = HostSetup.Start(options, headless: true, install, defaultScene, out string scene);
         if (context is null) return HostSetup.UnknownSceneExitCode;
-        context.Scenes.LoadNow(scene);
-
         int frames = options.Frames ?? DefaultFrames;
         float dt = options.FixedDt ?? 1f / 60f;
         var stats = new FrameStats(frames);
+        long loadStart = Stopwatch.GetTimestamp();
+        context.Scenes.LoadNow(scene);
+        stats.SceneLoadMs = Stopwatch.GetElapsedTime(loadStart).TotalMilliseconds;
         for (int i = 0; i < frames && !context.QuitRequested; i++)
         {
             stats.BeginFrame();
             context.Frame(dt);
             stats.EndFrame();
+            stats.MarkFrameShown();
         }
         context.ThrowIfFailed();
         if (options.Stats) Console.WriteLine(stats.ToJson(context));

@@ -1,5 +1,4 @@
 using Jitter2.Collision.Shapes;
-using JRigidBody = Jitter2.Dynamics.RigidBody;
 
 namespace Velmora.Engine;
 
@@ -13,14 +12,8 @@ public abstract class Collider : Component
     private bool isTrigger;
     private PhysicMaterial? material;
 
-    // Engine state, owned by the physics world.
-    internal PhysicsWorld? world;
-    internal Rigidbody? boundBody;
-    internal JRigidBody? staticBody;
-    internal List<RigidBodyShape>? shapes;
-    internal int id;
-    internal int staticVersion;
-    internal Vector3 staticScale;
+    // The physics world's record of this collider while it is part of the world.
+    [NotCloned] internal ColliderState? state;
 
     /// <summary>A trigger reports overlaps and takes no contacts.</summary>
     public bool IsTrigger
@@ -30,7 +23,7 @@ public abstract class Collider : Component
         {
             if (isTrigger == value) return;
             isTrigger = value;
-            world?.RebuildCollider(this);
+            state?.world.RebuildCollider(this);
         }
     }
 
@@ -41,12 +34,12 @@ public abstract class Collider : Component
         set
         {
             material = value;
-            world?.RefreshMaterial(this);
+            state?.world.RefreshMaterial(this);
         }
     }
 
     /// <summary>The body this collider moves with, or null for a fixed collider.</summary>
-    public Rigidbody? AttachedRigidbody => world is not null ? boundBody : GameObject.GetComponentInParent<Rigidbody>();
+    public Rigidbody? AttachedRigidbody => state is not null ? state.boundBody : GameObject.GetComponentInParent<Rigidbody>();
 
     /// <summary>World-space box around the collider (the object's position while it is not in the world).</summary>
     public Vector3 BoundsMin
@@ -69,7 +62,7 @@ public abstract class Collider : Component
 
     private void ComputeBounds(out Vector3 min, out Vector3 max)
     {
-        if (shapes is null || shapes.Count == 0)
+        if (state?.shapes is not { Count: > 0 } shapes)
         {
             min = max = Transform.Position;
             return;
@@ -88,6 +81,9 @@ public abstract class Collider : Component
     /// Adds this collider's Jitter shapes, placed by <paramref name="offset"/> and <paramref name="rotation"/>
     /// (the collider's pose in the body's frame) and scaled by <paramref name="scale"/>.
     /// </summary>
+    /// <summary>The record the world keeps for this collider while it is registered.</summary>
+    internal virtual ColliderState CreateState(PhysicsWorld world, int id) => new(world, id);
+
     internal abstract void BuildShapes(List<RigidBodyShape> into, Vector3 offset, Quaternion rotation, Vector3 scale, bool dynamic);
 
     /// <summary>False for colliders that are not solid shapes (wheels cast rays instead).</summary>
@@ -95,19 +91,10 @@ public abstract class Collider : Component
 
     public override void OnEnable() => PhysicsWorld.Of(GameObject)?.Register(this);
 
-    public override void OnDisable() => world?.Unregister(this);
+    public override void OnDisable() => state?.world.Unregister(this);
 
-    public override void OnDestroy() => world?.Unregister(this);
-
-    protected override void OnCloned()
-    {
-        world = null;
-        boundBody = null;
-        staticBody = null;
-        shapes = null;
-        id = 0;
-    }
+    public override void OnDestroy() => state?.world.Unregister(this);
 
     /// <summary>Tells the world that a size changed, so the shape is built again.</summary>
-    protected void ShapeChanged() => world?.RebuildCollider(this);
+    protected void ShapeChanged() => state?.world.RebuildCollider(this);
 }

@@ -17,7 +17,7 @@ public sealed class Collision
     public Collider Collider { get; internal set; } = null!;
     public GameObject GameObject => Collider.GameObject;
     public Transform Transform => Collider.Transform;
-    public Rigidbody? Rigidbody => Collider.boundBody;
+    public Rigidbody? Rigidbody => Collider.state?.boundBody;
 
     /// <summary>Velocity of the other body relative to this one before the step that reported it, metres per second.</summary>
     public Vector3 RelativeVelocity { get; internal set; }

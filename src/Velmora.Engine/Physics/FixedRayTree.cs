@@ -95,7 +95,7 @@ internal sealed class FixedRayTree
     {
         var shapes = new List<(RigidBodyShape shape, Collider owner)>();
         foreach (var c in fixedColliders)
-            if (c.shapes is { } list)
+            if (c.state?.shapes is { } list)
                 foreach (var s in list) shapes.Add((s, c));
         int n = shapes.Count;
         proxies = new RigidBodyShape[n];

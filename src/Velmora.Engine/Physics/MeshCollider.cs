@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using Jitter2.Collision.Shapes;
 using Jitter2.LinearMath;
 
@@ -38,8 +39,34 @@ public sealed class MeshCollider : Collider
             return;
         }
 
+        var triangles = Triangles(mesh, offset, rotation, scale);
+        if (triangles is null) return;
+        for (int i = 0; i < triangles.Indices.Length; i++)
+            into.Add(new ColliderTriangle(this, triangles, i));
+    }
+
+    // A track's surface and walls are thousands of triangles whose neighbours Jitter works out
+    // when the triangle set is made: done once per mesh and size, and shared by every load of
+    // the scene and every collider on that mesh. Each body still gets its own triangle shapes.
+    private static readonly ConditionalWeakTable<Mesh, SharedTriangles> shared = new();
+
+    private sealed record SharedTriangles(int Version, Vector3 Scale, TriangleMesh? Triangles);
+
+    private static TriangleMesh? Triangles(Mesh mesh, Vector3 offset, Quaternion rotation, Vector3 scale)
+    {
+        bool unplaced = offset == Vector3.Zero && rotation == Quaternion.Identity;
+        if (unplaced && shared.TryGetValue(mesh, out var known) && known.Version == mesh.Version && known.Scale == scale)
+            return known.Triangles;
+        var made = BuildTriangles(mesh, offset, rotation, scale);
+        if (unplaced) shared.AddOrUpdate(mesh, new SharedTriangles(mesh.Version, scale, made));
+        return made;
+    }
+
+    private static TriangleMesh? BuildTriangles(Mesh mesh, Vector3 offset, Quaternion rotation, Vector3 scale)
+    {
+        var vertices = mesh.Vertices;
         var indices = mesh.AllTriangles();
-        if (indices.Length < 3) return;
+        if (indices.Length < 3) return null;
         var placed = new JVector[vertices.Length];
         for (int i = 0; i < vertices.Length; i++) placed[i] = offset + Vector3.Transform(vertices[i] * scale, rotation);
         // A mirroring scale turns the faces round; swap two corners so the front stays the front.
@@ -52,8 +79,6 @@ public sealed class MeshCollider : Collider
             ordered[i + 1] = mirrored ? indices[i + 2] : indices[i + 1];
             ordered[i + 2] = mirrored ? indices[i + 1] : indices[i + 2];
         }
-        var triangles = new TriangleMesh(placed, ordered, true);
-        for (int i = 0; i < triangles.Indices.Length; i++)
-            into.Add(new ColliderTriangle(this, triangles, i));
+        return new TriangleMesh(placed, ordered, true);
     }
 }

@@ -30,8 +30,11 @@ public sealed partial class PhysicsWorld
         public readonly Collision ForB = new();
     }
 
-    private static long KeyOf(Collider a, Collider b) =>
-        a.id < b.id ? ((long)a.id << 32) | (uint)b.id : ((long)b.id << 32) | (uint)a.id;
+    private static long KeyOf(Collider a, Collider b)
+    {
+        int x = a.state?.id ?? 0, y = b.state?.id ?? 0;
+        return x < y ? ((long)x << 32) | (uint)y : ((long)y << 32) | (uint)x;
+    }
 
     private void BeginContactStep() => triggerHits.Clear();
 
@@ -65,9 +68,9 @@ public sealed partial class PhysicsWorld
         return pair;
     }
 
-    private static bool Dormant(Collider c) => c.boundBody?.body is not { } b || !b.IsActive;
+    private static bool Dormant(Collider c) => c.state?.boundBody?.state?.body is not { } b || !b.IsActive;
 
-    private bool Alive(Collider c) => c.world == this && !c.destroyed;
+    private bool Alive(Collider c) => c.state?.world == this && !c.destroyed;
 
     private void ReportTriggers()
     {
@@ -164,15 +167,15 @@ public sealed partial class PhysicsWorld
         }
     }
 
-    private static Jitter2.Dynamics.RigidBody? BodyOf(Collider c) => c.boundBody?.body ?? c.staticBody;
+    private static Jitter2.Dynamics.RigidBody? BodyOf(Collider c) => c.state?.boundBody?.state?.body ?? c.state?.staticBody;
 
     private static void Reset(Collision report, Collider other, Collider self)
     {
         report.Collider = other;
         report.contacts.Clear();
         report.Impulse = Vector3.Zero;
-        var mine = self.boundBody?.stepStartVelocity ?? Vector3.Zero;
-        var theirs = other.boundBody?.stepStartVelocity ?? Vector3.Zero;
+        var mine = self.state?.boundBody?.state?.stepStartVelocity ?? Vector3.Zero;
+        var theirs = other.state?.boundBody?.state?.stepStartVelocity ?? Vector3.Zero;
         report.RelativeVelocity = theirs - mine;
     }
 
@@ -195,14 +198,14 @@ public sealed partial class PhysicsWorld
     private void SendTrigger(Collider self, Collider other, int kind)
     {
         Deliver(self.GameObject, kind, other, null);
-        var bodyObject = self.boundBody?.GameObject;
+        var bodyObject = self.state?.boundBody?.GameObject;
         if (bodyObject is not null && bodyObject != self.GameObject) Deliver(bodyObject, kind, other, null);
     }
 
     private void SendCollision(Collider self, Collision report, int kind)
     {
         Deliver(self.GameObject, kind, null, report);
-        var bodyObject = self.boundBody?.GameObject;
+        var bodyObject = self.state?.boundBody?.GameObject;
         if (bodyObject is not null && bodyObject != self.GameObject) Deliver(bodyObject, kind, null, report);
     }
 

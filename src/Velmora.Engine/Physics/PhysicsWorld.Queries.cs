@@ -50,7 +50,7 @@ public sealed partial class PhysicsWorld
     {
         if ((query.Mask & (1 << (c.GameObject.Layer & 31))) == 0) return false;
         if (c.IsTrigger && !query.Triggers) return false;
-        if (query.Ignore is not null && c.boundBody == query.Ignore) return false;
+        if (query.Ignore is not null && c.state?.boundBody == query.Ignore) return false;
         return query.Accept is null || query.Accept(c);
     }
 
@@ -77,7 +77,7 @@ public sealed partial class PhysicsWorld
         Distance = distance,
         Collider = c,
         Transform = c.Transform,
-        Rigidbody = c.boundBody,
+        Rigidbody = c.state?.boundBody,
     };
 
     private bool Cast(ref RayQuery query, float maxDistance, out IDynamicTreeProxy? proxy, out JVector normal, out float distance)
@@ -145,8 +145,8 @@ public sealed partial class PhysicsWorld
         movingShapesDirty = false;
         int n = 0;
         foreach (var rb in bodies)
-            if (rb.colliders is { } list)
-                foreach (var c in list) n += c.shapes?.Count ?? 0;
+            if (rb.state?.colliders is { } list)
+                foreach (var c in list) n += c.state?.shapes?.Count ?? 0;
         if (movingShapes.Length < n)
         {
             movingShapes = new RigidBodyShape[n];
@@ -156,9 +156,9 @@ public sealed partial class PhysicsWorld
         Array.Clear(movingShapes);
         movingCount = 0;
         foreach (var rb in bodies)
-            if (rb.colliders is { } list)
+            if (rb.state?.colliders is { } list)
                 foreach (var c in list)
-                    if (c.shapes is { } shapes)
+                    if (c.state?.shapes is { } shapes)
                         foreach (var shape in shapes)
                         {
                             movingShapes[movingCount] = shape;

@@ -126,25 +126,21 @@ public sealed partial class PhysicsWorld : IDisposable
 
     internal void Register(Rigidbody rb)
     {
-        if (disposed || rb.world == this) return;
-        rb.world = this;
+        if (disposed || rb.state?.world == this) return;
         var t = rb.Transform;
         var body = world.CreateRigidBody();
         body.Tag = rb;
-        rb.body = body;
-        rb.colliders = new List<Collider>();
-        rb.wheels = new List<WheelCollider>();
-        rb.appliedCenterOfMass = Vector3.Zero;
+        var state = new BodyState(this, body);
+        rb.state = state;
         body.Position = t.Position;
         body.Orientation = t.Rotation;
-        rb.massDirty = true;
         bodies.Add(rb);
         ApplySettings(rb);
 
         var found = rb.GetComponentsInChildren<Collider>(includeInactive: true);
         foreach (var c in found)
         {
-            if (c.world != this) continue;
+            if (c.state?.world != this) continue;
             Unbind(c);
             Bind(c);
         }
@@ -152,57 +148,52 @@ public sealed partial class PhysicsWorld : IDisposable
         var (linear, angular) = rb.TakePendingVelocity();
         body.Velocity = rb.Constrain(linear, linear: true);
         body.AngularVelocity = rb.Constrain(angular, linear: false);
-        rb.syncedVersion = t.version;
-        rb.previousPosition = t.Position;
-        rb.previousRotation = t.Rotation;
+        state.syncedVersion = t.version;
+        state.previousPosition = t.Position;
+        state.previousRotation = t.Rotation;
     }
 
     internal void Unregister(Rigidbody rb)
     {
-        if (rb.world != this || rb.body is null) return;
+        if (rb.state is not { } state || state.world != this) return;
         if (disposed)
         {
-            rb.body = null;
-            rb.world = null;
+            rb.state = null;
             return;
         }
-        var body = rb.body;
+        var body = state.body;
         rb.KeepVelocity(body.Velocity, body.AngularVelocity);
-        var attached = rb.colliders!.ToArray();
+        var attached = state.colliders.ToArray();
         foreach (var c in attached) Unbind(c);
         world.Remove(body);
-        rb.body = null;
-        rb.world = null;
-        rb.colliders = null;
-        rb.wheels = null;
+        rb.state = null;
         bodies.Remove(rb);
         movingShapesDirty = true;
         // What was attached falls to a body further up, or stays where it is as part of the world.
         foreach (var c in attached)
-            if (c.world == this) Bind(c);
+            if (c.state?.world == this) Bind(c);
     }
 
     internal void Register(Collider c)
     {
-        if (disposed || c.world == this) return;
-        c.world = this;
-        c.id = ++nextColliderId;
+        if (disposed || c.state?.world == this) return;
+        c.state = c.CreateState(this, ++nextColliderId);
         Bind(c);
     }
 
     internal void Unregister(Collider c)
     {
-        if (c.world != this) return;
+        if (c.state?.world != this) return;
         if (!disposed) Unbind(c);
-        c.world = null;
+        c.state = null;
     }
 
     internal void RebuildCollider(Collider c)
     {
-        if (c.world != this) return;
+        if (c.state is not { } state || state.world != this) return;
         Unbind(c);
         Bind(c);
-        if (c.boundBody is { } rb) ApplyMass(rb);
+        if (state.boundBody is { } rb) ApplyMass(rb);
     }
 
     private static Rigidbody? FindBody(Collider c)
@@ -211,24 +202,26 @@ public sealed partial class PhysicsWorld : IDisposable
         {
             var list = t.GameObject.components;
             for (int i = 0; i < list.Count; i++)
-                if (list[i] is Rigidbody { body: not null } rb && !rb.destroyed) return rb;
+                if (list[i] is Rigidbody { state: not null } rb && !rb.destroyed) return rb;
         }
         return null;
     }
 
     private void Bind(Collider c)
     {
+        var state = c.state!;
         var rb = FindBody(c);
         if (rb is not null)
         {
-            c.boundBody = rb;
-            rb.colliders!.Add(c);
+            var bodyState = rb.state!;
+            state.boundBody = rb;
+            bodyState.colliders.Add(c);
             movingShapesDirty = true;
-            if (c is WheelCollider wheel)
+            if (state is WheelState wheel)
             {
-                rb.wheels!.Add(wheel);
+                bodyState.wheels.Add(wheel);
                 // Cars keep driving: a body on wheels does not fall asleep by itself.
-                rb.body!.DeactivationTime = TimeSpan.FromDays(1);
+                bodyState.body.DeactivationTime = TimeSpan.FromDays(1);
                 return;
             }
             var rbTransform = rb.Transform;
@@ -238,13 +231,13 @@ public sealed partial class PhysicsWorld : IDisposable
             var rotation = Quaternion.Normalize(inverse * ct.Rotation);
             var list = new List<RigidBodyShape>();
             c.BuildShapes(list, offset, rotation, ct.LossyScale, dynamic: true);
-            c.shapes = list;
+            state.shapes = list;
             foreach (var s in list)
             {
-                rb.body!.AddShape(s, MassInertiaUpdateMode.Preserve);
+                bodyState.body.AddShape(s, MassInertiaUpdateMode.Preserve);
                 shapeOwners[s.ShapeId] = c;
             }
-            rb.massDirty = true;
+            bodyState.massDirty = true;
             RefreshMaterial(rb);
             return;
         }
@@ -254,9 +247,9 @@ public sealed partial class PhysicsWorld : IDisposable
         var built = new List<RigidBodyShape>();
         var scale = t.LossyScale;
         c.BuildShapes(built, Vector3.Zero, Quaternion.Identity, scale, dynamic: false);
-        c.shapes = built;
-        c.staticVersion = t.version;
-        c.staticScale = scale;
+        state.shapes = built;
+        state.staticVersion = t.version;
+        state.staticScale = scale;
         if (built.Count == 0) return;
         var body = world.CreateRigidBody();
         body.Tag = c;
@@ -267,60 +260,64 @@ public sealed partial class PhysicsWorld : IDisposable
         ApplyMaterial(body, c.Material);
         foreach (var s in built) shapeOwners[s.ShapeId] = c;
         PlaceTriangles(c);
-        c.staticBody = body;
+        state.staticBody = body;
         fixedColliders.Add(c);
         fixedTreeDirty = true;
     }
 
     private void Unbind(Collider c)
     {
-        if (c.boundBody is { } rb)
+        var state = c.state!;
+        if (state.boundBody is { } rb)
         {
-            if (c.shapes is not null && rb.body is not null)
+            if (rb.state is { } bodyState)
             {
-                foreach (var s in c.shapes)
+                if (state.shapes is not null)
                 {
-                    rb.body.RemoveShape(s, MassInertiaUpdateMode.Preserve);
-                    shapeOwners.Remove(s.ShapeId);
+                    foreach (var s in state.shapes)
+                    {
+                        bodyState.body.RemoveShape(s, MassInertiaUpdateMode.Preserve);
+                        shapeOwners.Remove(s.ShapeId);
+                    }
+                    bodyState.massDirty = true;
                 }
-                rb.massDirty = true;
+                bodyState.colliders.Remove(c);
+                if (state is WheelState wheel) bodyState.wheels.Remove(wheel);
             }
-            rb.colliders?.Remove(c);
-            if (c is WheelCollider wheel) rb.wheels?.Remove(wheel);
-            c.boundBody = null;
+            state.boundBody = null;
             movingShapesDirty = true;
         }
-        else if (c.staticBody is { } body)
+        else if (state.staticBody is { } body)
         {
-            if (c.shapes is not null)
-                foreach (var s in c.shapes) shapeOwners.Remove(s.ShapeId);
+            if (state.shapes is not null)
+                foreach (var s in state.shapes) shapeOwners.Remove(s.ShapeId);
             world.Remove(body);
-            c.staticBody = null;
+            state.staticBody = null;
             fixedColliders.Remove(c);
             fixedTreeDirty = true;
         }
-        c.shapes = null;
+        state.shapes = null;
     }
 
     internal void RefreshMaterial(Collider c)
     {
-        if (c.world != this) return;
-        if (c.staticBody is { } body) ApplyMaterial(body, c.Material);
-        else if (c.boundBody is { } rb) RefreshMaterial(rb);
+        if (c.state is not { } state || state.world != this) return;
+        if (state.staticBody is { } body) ApplyMaterial(body, c.Material);
+        else if (state.boundBody is { } rb) RefreshMaterial(rb);
     }
 
     /// <summary>Jitter keeps one surface per body: a moving body takes the material of its first solid collider.</summary>
     private static void RefreshMaterial(Rigidbody rb)
     {
-        if (rb.body is null || rb.colliders is null) return;
+        if (rb.state is not { } state) return;
         PhysicMaterial? material = null;
-        foreach (var c in rb.colliders)
+        foreach (var c in state.colliders)
         {
             if (c.IsTrigger || !c.HasShapes) continue;
             material = c.Material;
             break;
         }
-        ApplyMaterial(rb.body, material);
+        ApplyMaterial(state.body, material);
     }
 
     private static void ApplyMaterial(JRigidBody body, PhysicMaterial? material)
@@ -331,7 +328,7 @@ public sealed partial class PhysicsWorld : IDisposable
 
     internal void ApplySettings(Rigidbody rb)
     {
-        if (rb.body is not { } body) return;
+        if (rb.state is not { body: var body }) return;
         var motion = rb.IsKinematic ? MotionType.Kinematic : MotionType.Dynamic;
         if (body.MotionType != motion)
         {
@@ -356,17 +353,18 @@ public sealed partial class PhysicsWorld : IDisposable
     /// <summary>Mass, inertia and centre of mass from the colliders and the body's settings.</summary>
     internal void ApplyMass(Rigidbody rb)
     {
-        if (rb.body is not { } body || rb.colliders is null) return;
-        rb.massDirty = false;
+        if (rb.state is not { } state) return;
+        var body = state.body;
+        state.massDirty = false;
 
         // Shape mass, centre and inertia (about that centre) in the object's frame, at unit density.
         float shapeMass = 0f;
         JVector weighted = JVector.Zero;
         var about = JSymmetricMatrix.Zero;
-        foreach (var c in rb.colliders)
+        foreach (var c in state.colliders)
         {
-            if (c.IsTrigger || c.shapes is null) continue;
-            foreach (var s in c.shapes)
+            if (c.IsTrigger || c.state?.shapes is not { } shapes) continue;
+            foreach (var s in shapes)
             {
                 if (s is not ColliderShape cs) continue;
                 cs.Translation = cs.BaseOffset;
@@ -378,36 +376,36 @@ public sealed partial class PhysicsWorld : IDisposable
             }
         }
         var shapeCenter = shapeMass > 0f ? (Vector3)(weighted * (1f / shapeMass)) : Vector3.Zero;
-        rb.shapeMass = shapeMass;
-        rb.shapeCenter = shapeCenter;
-        rb.shapeInertia = shapeMass > 0f ? Subtract(about, Shift(shapeMass, shapeCenter)) : JSymmetricMatrix.Zero;
+        state.shapeMass = shapeMass;
+        state.shapeCenter = shapeCenter;
+        state.shapeInertia = shapeMass > 0f ? Subtract(about, Shift(shapeMass, shapeCenter)) : JSymmetricMatrix.Zero;
 
         var chosen = rb.ChosenCenterOfMass;
         JSymmetricMatrix final;
         if (shapeMass > 0f)
         {
-            var atChosen = Add(rb.shapeInertia, Shift(shapeMass, chosen - shapeCenter));
+            var atChosen = Add(state.shapeInertia, Shift(shapeMass, chosen - shapeCenter));
             final = Scale(atChosen, rb.Mass / shapeMass);
         }
         else final = Scale(JSymmetricMatrix.Identity, rb.Mass);
         if (!(final.M11 > 0f && final.M22 > 0f && final.M33 > 0f)) final = Scale(JSymmetricMatrix.Identity, rb.Mass);
 
-        foreach (var c in rb.colliders)
+        foreach (var c in state.colliders)
         {
-            if (c.shapes is null) continue;
-            foreach (var s in c.shapes)
+            if (c.state?.shapes is not { } shapes) continue;
+            foreach (var s in shapes)
                 if (s is ColliderShape cs) cs.Translation = cs.BaseOffset - chosen;
         }
         body.SetMassInertia(final, rb.Mass);
 
-        var moved = chosen - rb.appliedCenterOfMass;
+        var moved = chosen - state.appliedCenterOfMass;
         if (moved != Vector3.Zero)
         {
             var q = (Quaternion)body.Orientation;
             var worldShift = Vector3.Transform(moved, q);
             body.Position += worldShift;
             body.Velocity += Vector3.Cross(body.AngularVelocity, worldShift);
-            rb.appliedCenterOfMass = chosen;
+            state.appliedCenterOfMass = chosen;
         }
     }
 
@@ -428,29 +426,30 @@ public sealed partial class PhysicsWorld : IDisposable
     /// <summary>Sleeps at once, with the bodies resting on it; a sleeping body has no velocity.</summary>
     internal void PutToSleep(Rigidbody rb)
     {
-        if (rb.body is not { } body || body.MotionType == MotionType.Static) return;
+        if (rb.state is not { body: var body } || body.MotionType == MotionType.Static) return;
         world.ForceSleepIsland(body.Island);
     }
 
     // Keeping bodies and transforms together.
 
     /// <summary>True when the object was moved by hand since the body last wrote its pose.</summary>
-    internal bool TransformMoved(Rigidbody rb) => rb.Transform.version != rb.syncedVersion;
+    internal bool TransformMoved(Rigidbody rb) => rb.Transform.version != rb.state!.syncedVersion;
 
     /// <summary>Puts the body where its transform is, keeping its velocity.</summary>
     internal void SyncFromTransform(Rigidbody rb)
     {
-        if (rb.body is not { } body) return;
+        if (rb.state is not { } state) return;
+        var body = state.body;
         var t = rb.Transform;
         var rot = t.Rotation;
         var pos = t.Position;
         body.Orientation = rot;
-        body.Position = pos + Vector3.Transform(rb.appliedCenterOfMass, rot);
+        body.Position = pos + Vector3.Transform(state.appliedCenterOfMass, rot);
         body.SetActivationState(true);
-        rb.syncedVersion = t.version;
-        rb.previousPosition = pos;
-        rb.previousRotation = rot;
-        rb.hasKinematicTarget = rb.hasKinematicRotation = false;
+        state.syncedVersion = t.version;
+        state.previousPosition = pos;
+        state.previousRotation = rot;
+        state.hasKinematicTarget = state.hasKinematicRotation = false;
     }
 
     /// <summary>Bodies whose objects were moved by hand jump to the new pose (before steps and queries).</summary>
@@ -459,7 +458,7 @@ public sealed partial class PhysicsWorld : IDisposable
         for (int i = 0; i < bodies.Count; i++)
         {
             var rb = bodies[i];
-            if (rb.Transform.version != rb.syncedVersion) SyncFromTransform(rb);
+            if (rb.Transform.version != rb.state!.syncedVersion) SyncFromTransform(rb);
         }
     }
 
@@ -469,9 +468,10 @@ public sealed partial class PhysicsWorld : IDisposable
         {
             var c = fixedColliders[i];
             var t = c.Transform;
-            if (t.version == c.staticVersion || c.staticBody is not { } body) continue;
-            c.staticVersion = t.version;
-            if (t.LossyScale != c.staticScale)
+            var state = c.state!;
+            if (t.version == state.staticVersion || state.staticBody is not { } body) continue;
+            state.staticVersion = t.version;
+            if (t.LossyScale != state.staticScale)
             {
                 RebuildCollider(c);
                 i--;
@@ -486,7 +486,7 @@ public sealed partial class PhysicsWorld : IDisposable
 
     private static void PlaceTriangles(Collider c)
     {
-        if (c.shapes is not { } shapes) return;
+        if (c.state?.shapes is not { } shapes) return;
         for (int i = 0; i < shapes.Count; i++)
             if (shapes[i] is ColliderTriangle triangle) triangle.Place();
     }
@@ -504,17 +504,18 @@ public sealed partial class PhysicsWorld : IDisposable
         for (int i = 0; i < bodies.Count; i++)
         {
             var rb = bodies[i];
-            var body = rb.body!;
-            if (rb.massDirty) ApplyMass(rb);
-            rb.previousPosition = rb.Transform.Position;
-            rb.previousRotation = rb.Transform.Rotation;
-            rb.stepStartVelocity = body.Velocity;
-            rb.wakeRequested = false;
-            if (rb.hasKinematicTarget) AimKinematic(rb, body, dt);
-            var wheels = rb.wheels!;
+            var state = rb.state!;
+            var body = state.body;
+            if (state.massDirty) ApplyMass(rb);
+            state.previousPosition = rb.Transform.Position;
+            state.previousRotation = rb.Transform.Rotation;
+            state.stepStartVelocity = body.Velocity;
+            state.wakeRequested = false;
+            if (state.hasKinematicTarget) AimKinematic(state, body, dt);
+            var wheels = state.wheels;
             if (wheels.Count == 0 || rb.IsKinematic || !body.IsActive) continue;
             for (int w = 0; w < wheels.Count; w++) wheels[w].BeginStep(this, rb);
-            WheelCollider.ShareSprungMass(wheels, rb.Mass, rb.ChosenCenterOfMass);
+            WheelState.ShareSprungMass(wheels, rb.Mass, rb.ChosenCenterOfMass);
             for (int w = 0; w < wheels.Count; w++) wheels[w].PrepareSubsteps(rb, stepIndex);
         }
 
@@ -525,21 +526,22 @@ public sealed partial class PhysicsWorld : IDisposable
         for (int i = 0; i < bodies.Count; i++)
         {
             var rb = bodies[i];
-            var body = rb.body!;
-            rb.force = rb.acceleration = rb.torque = rb.angularAcceleration = Vector3.Zero;
-            if (rb.hasKinematicTarget) LandKinematic(rb, body);
+            var state = rb.state!;
+            var body = state.body;
+            state.force = state.acceleration = state.torque = state.angularAcceleration = Vector3.Zero;
+            if (state.hasKinematicTarget) LandKinematic(state, body);
             if (body.MotionType == MotionType.Static || !body.IsActive && !rb.IsKinematic) continue;
             var q = (Quaternion)body.Orientation;
             var t = rb.Transform;
-            t.SetPositionAndRotation((Vector3)body.Position - Vector3.Transform(rb.appliedCenterOfMass, q), q);
-            rb.syncedVersion = t.version;
+            t.SetPositionAndRotation((Vector3)body.Position - Vector3.Transform(state.appliedCenterOfMass, q), q);
+            state.syncedVersion = t.version;
         }
 
         ReportTriggers();
         ReportCollisions();
     }
 
-    private static void AimKinematic(Rigidbody rb, JRigidBody body, float dt)
+    private static void AimKinematic(BodyState rb, JRigidBody body, float dt)
     {
         var targetCenter = rb.kinematicPosition + Vector3.Transform(rb.appliedCenterOfMass, rb.kinematicRotation);
         body.Velocity = (targetCenter - (Vector3)body.Position) / dt;
@@ -550,7 +552,7 @@ public sealed partial class PhysicsWorld : IDisposable
         body.AngularVelocity = axis.LengthSquared() > 1e-12f ? Vector3.Normalize(axis) * (angle / dt) : Vector3.Zero;
     }
 
-    private static void LandKinematic(Rigidbody rb, JRigidBody body)
+    private static void LandKinematic(BodyState rb, JRigidBody body)
     {
         body.Orientation = rb.kinematicRotation;
         body.Position = rb.kinematicPosition + Vector3.Transform(rb.appliedCenterOfMass, rb.kinematicRotation);
@@ -566,16 +568,17 @@ public sealed partial class PhysicsWorld : IDisposable
         for (int i = 0; i < bodies.Count; i++)
         {
             var rb = bodies[i];
-            var body = rb.body!;
+            var state = rb.state!;
+            var body = state.body;
             if (rb.IsKinematic || !body.IsActive) continue;
-            var push = rb.force * h + rb.acceleration * (rb.Mass * h);
+            var push = state.force * h + state.acceleration * (rb.Mass * h);
             if (push != Vector3.Zero) body.ApplyImpulse(push, false);
-            if (rb.torque != Vector3.Zero || rb.angularAcceleration != Vector3.Zero)
+            if (state.torque != Vector3.Zero || state.angularAcceleration != Vector3.Zero)
             {
-                var spin = rb.InverseInertiaTimes(rb.torque * h) + rb.angularAcceleration * h;
+                var spin = rb.InverseInertiaTimes(state.torque * h) + state.angularAcceleration * h;
                 body.AngularVelocity = rb.Constrain(body.AngularVelocity + spin, linear: false);
             }
-            var wheels = rb.wheels!;
+            var wheels = state.wheels;
             var g = rb.UseGravity ? gravity : Vector3.Zero;
             // All suspensions first, so one wheel's push does not rock the car under the next tyre.
             for (int w = 0; w < wheels.Count; w++) wheels[w].Suspend(body, rb, g, h, stepIndex);
@@ -593,11 +596,7 @@ public sealed partial class PhysicsWorld : IDisposable
     {
         if (disposed) return;
         disposed = true;
-        foreach (var rb in bodies.ToArray())
-        {
-            rb.body = null;
-            rb.world = null;
-        }
+        foreach (var rb in bodies.ToArray()) rb.state = null;
         bodies.Clear();
         fixedColliders.Clear();
         shapeOwners.Clear();

@@ -1,6 +1,4 @@
 using Jitter2.Dynamics;
-using Jitter2.LinearMath;
-using JRigidBody = Jitter2.Dynamics.RigidBody;
 
 namespace Velmora.Engine;
 
@@ -23,27 +21,8 @@ public sealed class Rigidbody : Component
     private Vector3 pendingVelocity;
     private Vector3 pendingAngularVelocity;
 
-    // Engine state, owned by the physics world.
-    internal PhysicsWorld? world;
-    internal JRigidBody? body;
-    internal List<Collider>? colliders;
-    internal List<WheelCollider>? wheels;
-    internal int syncedVersion;
-    internal bool massDirty;
-    internal bool sprungMassDirty;
-    internal float shapeMass;
-    internal Vector3 shapeCenter;
-    internal JSymmetricMatrix shapeInertia;
-    internal Vector3 appliedCenterOfMass;
-    internal Vector3 force, acceleration, torque, angularAcceleration;
-    internal Vector3 previousPosition;
-    internal Quaternion previousRotation = Quaternion.Identity;
-    internal Vector3 stepStartVelocity;
-    internal bool hasKinematicTarget;
-    internal Vector3 kinematicPosition;
-    internal Quaternion kinematicRotation = Quaternion.Identity;
-    internal bool hasKinematicRotation;
-    internal bool wakeRequested;
+    // The physics world's record of this body while it is part of the world.
+    [NotCloned] internal BodyState? state;
 
     /// <summary>Kilograms; wheels and colliders add nothing to it.</summary>
     public float Mass
@@ -52,23 +31,21 @@ public sealed class Rigidbody : Component
         set
         {
             mass = MathF.Max(1e-4f, value);
-            massDirty = true;
-            sprungMassDirty = true;
+            if (state is not null) state.massDirty = true;
         }
     }
 
     /// <summary>Centre of mass in the object's local space; worked out from the colliders until it is set.</summary>
     public Vector3 CenterOfMass
     {
-        get => centerOfMassSet || body is null ? centerOfMass : shapeCenter;
+        get => centerOfMassSet || state is null ? centerOfMass : state.shapeCenter;
         set
         {
             if (centerOfMassSet && centerOfMass == value) return;
             centerOfMass = value;
             centerOfMassSet = true;
-            massDirty = true;
-            sprungMassDirty = true;
-            world?.ApplyMass(this);
+            if (state is not null) state.massDirty = true;
+            state?.world.ApplyMass(this);
         }
     }
 
@@ -76,23 +53,22 @@ public sealed class Rigidbody : Component
     public void ResetCenterOfMass()
     {
         centerOfMassSet = false;
-        massDirty = true;
-        sprungMassDirty = true;
-        world?.ApplyMass(this);
+        if (state is not null) state.massDirty = true;
+        state?.world.ApplyMass(this);
     }
 
-    internal Vector3 ChosenCenterOfMass => centerOfMassSet ? centerOfMass : shapeCenter;
+    internal Vector3 ChosenCenterOfMass => centerOfMassSet ? centerOfMass : state?.shapeCenter ?? Vector3.Zero;
 
-    public Vector3 WorldCenterOfMass => body is not null && world is not null && !world.TransformMoved(this)
-        ? (Vector3)body.Position
+    public Vector3 WorldCenterOfMass => state is not null && !state.world.TransformMoved(this)
+        ? (Vector3)state.body.Position
         : Transform.TransformPoint(CenterOfMass);
 
     public Vector3 Velocity
     {
-        get => body is null ? pendingVelocity : body.Velocity;
+        get => state is null ? pendingVelocity : state.body.Velocity;
         set
         {
-            if (body is null) pendingVelocity = value;
+            if (state is not { body: var body }) pendingVelocity = value;
             else
             {
                 body.Velocity = Constrain(value, linear: true);
@@ -104,10 +80,10 @@ public sealed class Rigidbody : Component
     /// <summary>Radians per second about world axes.</summary>
     public Vector3 AngularVelocity
     {
-        get => body is null ? pendingAngularVelocity : body.AngularVelocity;
+        get => state is null ? pendingAngularVelocity : state.body.AngularVelocity;
         set
         {
-            if (body is null) pendingAngularVelocity = value;
+            if (state is not { body: var body }) pendingAngularVelocity = value;
             else
             {
                 body.AngularVelocity = Constrain(value, linear: false);
@@ -120,19 +96,19 @@ public sealed class Rigidbody : Component
     public float Drag
     {
         get => drag;
-        set { drag = MathF.Max(0f, value); world?.ApplySettings(this); }
+        set { drag = MathF.Max(0f, value); state?.world.ApplySettings(this); }
     }
 
     public float AngularDrag
     {
         get => angularDrag;
-        set { angularDrag = MathF.Max(0f, value); world?.ApplySettings(this); }
+        set { angularDrag = MathF.Max(0f, value); state?.world.ApplySettings(this); }
     }
 
     public bool UseGravity
     {
         get => useGravity;
-        set { useGravity = value; world?.ApplySettings(this); }
+        set { useGravity = value; state?.world.ApplySettings(this); }
     }
 
     /// <summary>A kinematic body is moved only by the game (<see cref="MovePosition"/>) and pushes others.</summary>
@@ -143,7 +119,7 @@ public sealed class Rigidbody : Component
         {
             if (isKinematic == value) return;
             isKinematic = value;
-            world?.ApplySettings(this);
+            state?.world.ApplySettings(this);
         }
     }
 
@@ -151,66 +127,68 @@ public sealed class Rigidbody : Component
     public RigidbodyConstraints Constraints
     {
         get => constraints;
-        set { constraints = value; world?.ApplySettings(this); }
+        set { constraints = value; state?.world.ApplySettings(this); }
     }
 
     /// <summary>World position of the object (not of the centre of mass).</summary>
     public Vector3 Position
     {
-        get => body is null || world is null || world.TransformMoved(this)
+        get => state is null || state.world.TransformMoved(this)
             ? Transform.Position
-            : (Vector3)body.Position - Vector3.Transform(appliedCenterOfMass, (Quaternion)body.Orientation);
+            : (Vector3)state.body.Position - Vector3.Transform(state.appliedCenterOfMass, (Quaternion)state.body.Orientation);
         set
         {
             Transform.Position = value;
-            world?.SyncFromTransform(this);
+            state?.world.SyncFromTransform(this);
         }
     }
 
     public Quaternion Rotation
     {
-        get => body is null || world is null || world.TransformMoved(this) ? Transform.Rotation : (Quaternion)body.Orientation;
+        get => state is null || state.world.TransformMoved(this) ? Transform.Rotation : (Quaternion)state.body.Orientation;
         set
         {
             Transform.Rotation = value;
-            world?.SyncFromTransform(this);
+            state?.world.SyncFromTransform(this);
         }
     }
 
     /// <summary>The pose between the last two steps that matches the time of this frame, for drawing.</summary>
-    public Vector3 InterpolatedPosition => body is null || world is null
+    public Vector3 InterpolatedPosition => state is null
         ? Transform.Position
-        : Vector3.Lerp(previousPosition, Position, world.InterpolationFactor);
+        : Vector3.Lerp(state.previousPosition, Position, state.world.InterpolationFactor);
 
-    public Quaternion InterpolatedRotation => body is null || world is null
+    public Quaternion InterpolatedRotation => state is null
         ? Transform.Rotation
-        : Quaternion.Slerp(previousRotation, Rotation, world.InterpolationFactor);
+        : Quaternion.Slerp(state.previousRotation, Rotation, state.world.InterpolationFactor);
 
-    public bool IsSleeping => body is not null && !body.IsActive && !wakeRequested;
+    public bool IsSleeping => state is not null && !state.body.IsActive && !state.wakeRequested;
 
     public void Sleep()
     {
-        wakeRequested = false;
-        world?.PutToSleep(this);
+        if (state is null) return;
+        state.wakeRequested = false;
+        state.world.PutToSleep(this);
     }
 
     public void WakeUp()
     {
-        if (body is null) return;
-        body.SetActivationState(true);
+        if (state is null) return;
+        state.body.SetActivationState(true);
         // Jitter wakes the body at its next step; it counts as awake from now.
-        wakeRequested = true;
+        state.wakeRequested = true;
     }
 
     public void AddForce(Vector3 value, ForceMode mode = ForceMode.Force)
     {
         switch (mode)
         {
+            // A body outside the world feels no force; it would otherwise land all at once when it joins.
             case ForceMode.Force:
-                force += value;
+                if (state is not null) state.force += value;
                 break;
             case ForceMode.Acceleration:
-                acceleration += value;
+                if (state is not null) state.acceleration += value;
                 break;
             case ForceMode.Impulse:
                 Velocity += value / mass;
@@ -219,7 +197,7 @@ public sealed class Rigidbody : Component
                 Velocity += value;
                 break;
         }
-        if (value != Vector3.Zero) body?.SetActivationState(true);
+        if (value != Vector3.Zero) state?.body.SetActivationState(true);
     }
 
     public void AddRelativeForce(Vector3 localForce, ForceMode mode = ForceMode.Force) =>
@@ -243,10 +221,10 @@ public sealed class Rigidbody : Component
         switch (mode)
         {
             case ForceMode.Force:
-                torque += value;
+                if (state is not null) state.torque += value;
                 break;
             case ForceMode.Acceleration:
-                angularAcceleration += value;
+                if (state is not null) state.angularAcceleration += value;
                 break;
             case ForceMode.Impulse:
                 AngularVelocity += InverseInertiaTimes(value);
@@ -255,7 +233,7 @@ public sealed class Rigidbody : Component
                 AngularVelocity += value;
                 break;
         }
-        if (value != Vector3.Zero) body?.SetActivationState(true);
+        if (value != Vector3.Zero) state?.body.SetActivationState(true);
     }
 
     public void AddRelativeTorque(Vector3 localTorque, ForceMode mode = ForceMode.Force) =>
@@ -268,34 +246,34 @@ public sealed class Rigidbody : Component
     /// <summary>Moves a kinematic body to the point over the next step (pushing what is in the way); any other body jumps there.</summary>
     public void MovePosition(Vector3 position)
     {
-        if (isKinematic && body is not null)
+        if (isKinematic && state is not null)
         {
-            hasKinematicTarget = true;
-            kinematicPosition = position;
-            if (!hasKinematicRotation) kinematicRotation = Rotation;
+            state.hasKinematicTarget = true;
+            state.kinematicPosition = position;
+            if (!state.hasKinematicRotation) state.kinematicRotation = Rotation;
         }
         else Position = position;
     }
 
     public void MoveRotation(Quaternion rotation)
     {
-        if (isKinematic && body is not null)
+        if (isKinematic && state is not null)
         {
-            if (!hasKinematicTarget)
+            if (!state.hasKinematicTarget)
             {
-                hasKinematicTarget = true;
-                kinematicPosition = Position;
+                state.hasKinematicTarget = true;
+                state.kinematicPosition = Position;
             }
-            hasKinematicRotation = true;
-            kinematicRotation = Quaternion.Normalize(rotation);
+            state.hasKinematicRotation = true;
+            state.kinematicRotation = Quaternion.Normalize(rotation);
         }
         else Rotation = rotation;
     }
 
     internal Vector3 InverseInertiaTimes(Vector3 value)
     {
-        if (body is null) return value / mass;
-        ref var data = ref body.Data;
+        if (state is null) return value / mass;
+        ref var data = ref state.body.Data;
         var m = data.InverseInertiaWorld;
         return new Vector3(
             m.M11 * value.X + m.M12 * value.Y + m.M13 * value.Z,
@@ -344,18 +322,7 @@ public sealed class Rigidbody : Component
 
     public override void OnEnable() => PhysicsWorld.Of(GameObject)?.Register(this);
 
-    public override void OnDisable() => world?.Unregister(this);
+    public override void OnDisable() => state?.world.Unregister(this);
 
-    public override void OnDestroy() => world?.Unregister(this);
-
-    protected override void OnCloned()
-    {
-        world = null;
-        body = null;
-        colliders = null;
-        wheels = null;
-        force = acceleration = torque = angularAcceleration = Vector3.Zero;
-        hasKinematicTarget = hasKinematicRotation = false;
-        massDirty = sprungMassDirty = true;
-    }
+    public override void OnDestroy() => state?.world.Unregister(this);
 }

@@ -4,8 +4,8 @@ namespace Velmora.Engine;
 public sealed class LineRenderer : Renderer
 {
     private Vector3[] positions = [];
-    private Vector3[] world = [];
-    private float[] along = [];
+    [NotCloned] private Vector3[] world = [];
+    [NotCloned] private float[] along = [];
 
     public float StartWidth { get; set; } = 0.1f;
     public float EndWidth { get; set; } = 0.1f;
@@ -19,7 +19,7 @@ public sealed class LineRenderer : Renderer
     public bool Loop { get; set; }
     public LineAlignment Alignment { get; set; } = LineAlignment.View;
 
-    public Mesh Mesh { get; private set; } = new() { Name = "Line", IsDynamic = true };
+    [field: NotCloned] public Mesh Mesh { get; private set; } = new() { Name = "Line", IsDynamic = true };
 
     public int PositionCount
     {
@@ -56,14 +56,5 @@ public sealed class LineRenderer : Renderer
         StripBuilder.Build(Mesh, world, along, StartWidth, EndWidth, StartColor, EndColor, Alignment, viewPosition,
             GameObject is null ? Vector3.UnitY : Transform.Up, Loop);
         return Mesh;
-    }
-
-    protected override void OnCloned()
-    {
-        base.OnCloned();
-        positions = (Vector3[])positions.Clone();
-        Mesh = new Mesh { Name = "Line", IsDynamic = true };
-        world = [];
-        along = [];
     }
 }

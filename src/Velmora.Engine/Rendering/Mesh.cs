@@ -21,6 +21,9 @@ public sealed class Mesh : ISharedAsset
     /// <summary>Marks a mesh that is rewritten often; hosts keep it in a dynamic buffer.</summary>
     public bool IsDynamic { get; set; }
 
+    /// <summary>The renderer's cut of this mesh, kept with it so it goes when the mesh does.</summary>
+    internal MeshParts.Cache? PartsCache;
+
     public Vector3[] Vertices { get => vertices; set { vertices = value ?? []; Changed(); } }
     public Vector3[] Normals { get => normals; set { normals = value ?? []; Changed(); } }
     public Vector2[] UV { get => uv; set { uv = value ?? []; Changed(); } }

@@ -4,7 +4,7 @@ namespace Velmora.Engine;
 public sealed class MeshFilter : Component
 {
     private Mesh? shared;
-    private bool owned;
+    [NotCloned] private bool owned;
 
     public Mesh? SharedMesh
     {
@@ -34,6 +34,4 @@ public sealed class MeshFilter : Component
             owned = value is not null;
         }
     }
-
-    protected override void OnCloned() => owned = false;
 }

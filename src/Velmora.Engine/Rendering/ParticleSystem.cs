@@ -29,10 +29,10 @@ public struct Particle
 /// </summary>
 public sealed class ParticleSystem : Component
 {
-    private Particle[] particles = new Particle[64];
-    private int count;
-    private float emitDebt;
-    private uint seed = 0x9E3779B9u;
+    [NotCloned] private Particle[] particles = new Particle[64];
+    [NotCloned] private int count;
+    [NotCloned] private float emitDebt;
+    [NotCloned] private uint seed;
 
     public bool PlayOnAwake { get; set; } = true;
     public bool IsPlaying { get; private set; }
@@ -204,22 +204,21 @@ public sealed class ParticleSystem : Component
     // Looks only: kept apart from the game's random numbers so smoke never changes a race.
     private float NextFloat()
     {
+        if (seed == 0) seed = FirstSeed();
         seed ^= seed << 13;
         seed ^= seed >> 17;
         seed ^= seed << 5;
         return (seed >> 8) * (1f / (1 << 24));
     }
 
-    protected override void OnCloned()
+    // Each system its own smoke, numbered within its game as it first puffs, so two fresh games puff alike.
+    private static uint FirstSeed()
     {
-        particles = new Particle[64];
-        count = 0;
-        // Each clone its own smoke, numbered within its game, so two fresh games puff alike.
-        int clone = EngineContext.Current is { } context ? context.GetService(static _ => new ParticleClones()).Next() : 1;
-        seed = 0x9E3779B9u * (uint)clone | 1u;
+        int n = EngineContext.Current is { } context ? context.GetService(static _ => new ParticleClones()).Next() : 1;
+        return 0x9E3779B9u * (uint)n | 1u;
     }
 
-    /// <summary>Seed of the looks-only random numbers (tests compare two games by it).</summary>
+    /// <summary>Seed of the looks-only random numbers (0 until the first particle; tests compare two games by it).</summary>
     internal uint Seed => seed;
 
     private sealed class ParticleClones

@@ -8,7 +8,8 @@ namespace Velmora.Engine;
 public abstract class Renderer : Component
 {
     private Material?[] materials = [null];
-    private bool[] owned = [false];
+    // Which slots hold this renderer's private copy; none until one is asked for.
+    [NotCloned] private bool[]? owned;
 
     /// <summary>Drawn at all; hidden renderers cost nothing.</summary>
     public bool Visible { get; set; } = true;
@@ -38,7 +39,7 @@ public abstract class Renderer : Component
         set
         {
             materials = (Material?[])(value ?? []).Clone();
-            owned = new bool[materials.Length];
+            owned = null;
         }
     }
 
@@ -49,13 +50,9 @@ public abstract class Renderer : Component
 
     public void SetSharedMaterial(int slot, Material? material)
     {
-        if (slot >= materials.Length)
-        {
-            Array.Resize(ref materials, slot + 1);
-            Array.Resize(ref owned, slot + 1);
-        }
+        if (slot >= materials.Length) Array.Resize(ref materials, slot + 1);
         materials[slot] = material;
-        owned[slot] = false;
+        if (owned is not null && slot < owned.Length) owned[slot] = false;
     }
 
     /// <summary>Slot 0's private material.</summary>
@@ -70,10 +67,11 @@ public abstract class Renderer : Component
     {
         if (slot < 0 || slot >= materials.Length) return null;
         var m = materials[slot];
-        if (m is not null && !owned[slot])
+        if (m is not null && !(owned is not null && slot < owned.Length && owned[slot]))
         {
             m = m.Copy();
             materials[slot] = m;
+            if (owned is null || owned.Length < materials.Length) Array.Resize(ref owned, materials.Length);
             owned[slot] = true;
         }
         return m;
@@ -87,13 +85,6 @@ public abstract class Renderer : Component
             for (int i = 0; i < materials.Length; i++) GetMaterial(i);
             return (Material?[])materials.Clone();
         }
-    }
-
-    protected override void OnCloned()
-    {
-        // A clone starts on the materials its original drew with, and owns none of them.
-        materials = (Material?[])materials.Clone();
-        owned = new bool[materials.Length];
     }
 }
 

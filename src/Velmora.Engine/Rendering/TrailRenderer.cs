@@ -7,9 +7,9 @@ namespace Velmora.Engine;
 /// </summary>
 public sealed class TrailRenderer : Renderer
 {
-    private readonly List<(Vector3 position, double time)> points = new();
-    private Vector3[] scratchPoints = [];
-    private float[] scratchAlong = [];
+    [NotCloned] private readonly List<(Vector3 position, double time)> points = new();
+    [NotCloned] private Vector3[] scratchPoints = [];
+    [NotCloned] private float[] scratchAlong = [];
 
     /// <summary>Seconds a point of the trail lasts.</summary>
     public float Time { get; set; } = 5f;
@@ -24,7 +24,7 @@ public sealed class TrailRenderer : Renderer
     public LineAlignment Alignment { get; set; } = LineAlignment.View;
 
     /// <summary>The ribbon as last built, in world space.</summary>
-    public Mesh Mesh { get; private set; } = new() { Name = "Trail", IsDynamic = true };
+    [field: NotCloned] public Mesh Mesh { get; private set; } = new() { Name = "Trail", IsDynamic = true };
 
     public int PositionCount => points.Count;
     public Vector3 GetPosition(int index) => points[index].position;
@@ -80,13 +80,5 @@ public sealed class TrailRenderer : Renderer
         StripBuilder.Build(Mesh, scratchPoints.AsSpan(0, n), scratchAlong.AsSpan(0, n), StartWidth, EndWidth,
             StartColor, EndColor, Alignment, viewPosition, GameObject is null ? Vector3.UnitY : Transform.Up, loop: false);
         return Mesh;
-    }
-
-    protected override void OnCloned()
-    {
-        base.OnCloned();
-        Mesh = new Mesh { Name = "Trail", IsDynamic = true };
-        scratchPoints = [];
-        scratchAlong = [];
     }
 }

@@ -31,7 +31,7 @@ public sealed class AnimationState
 /// </summary>
 public sealed class Animation : Component
 {
-    private Dictionary<string, AnimationState>? states;
+    [NotCloned] private Dictionary<string, AnimationState>? states;
 
     public List<AnimationClip> Clips = new();
 
@@ -145,6 +145,4 @@ public sealed class Animation : Component
             if (!GameObject.ActiveInHierarchy) break;
         }
     }
-
-    protected override void OnCloned() => states = null;
 }

@@ -97,10 +97,10 @@ public sealed class AnimatorController : ISharedAsset
 /// </summary>
 public sealed class Animator : Component
 {
-    private Dictionary<string, float>? values;
-    private HashSet<string>? warned;
-    private AnimatorStateDefinition? current;
-    private float stateTime;
+    [NotCloned] private Dictionary<string, float>? values;
+    [NotCloned] private HashSet<string>? warned;
+    [NotCloned] private AnimatorStateDefinition? current;
+    [NotCloned] private float stateTime;
     private bool stateJustEntered;
 
     public AnimatorController? Controller;
@@ -247,13 +247,5 @@ public sealed class Animator : Component
         foreach (var c in t.Conditions)
             if (Controller!.Parameters.Exists(p => p.Name == c.Parameter && p.Type == AnimatorParameterType.Trigger))
                 Values[c.Parameter] = 0f;
-    }
-
-    protected override void OnCloned()
-    {
-        values = null;
-        warned = null;
-        current = null;
-        stateTime = 0f;
     }
 }

@@ -18,8 +18,8 @@ public sealed class Dropdown : Selectable, IPointerClickHandler
     }
 
     private int value;
-    private GameObject? blocker;
-    private GameObject? list;
+    [NotCloned] private GameObject? blocker;
+    [NotCloned] private GameObject? list;
 
     public List<OptionData> Options = new();
 
@@ -175,12 +175,6 @@ public sealed class Dropdown : Selectable, IPointerClickHandler
     {
         if (list.Exists()) Destroy(list);
         if (blocker.Exists()) Destroy(blocker);
-        list = blocker = null;
-    }
-
-    protected override void OnCloned()
-    {
-        base.OnCloned();
         list = blocker = null;
     }
 }

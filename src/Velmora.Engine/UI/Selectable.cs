@@ -42,8 +42,8 @@ public abstract class Selectable : Component, IPointerDownHandler, IPointerUpHan
 {
     private Color fadeFrom = Color.White, fadeTo = Color.White;
     private float fadeTime, fadeLength;
-    private SelectionState shown = (SelectionState)(-1);
-    private bool pointerInside, pointerDown;
+    [NotCloned] private SelectionState shown = (SelectionState)(-1);
+    [NotCloned] private bool pointerInside, pointerDown;
 
     public bool Interactable = true;
     public SelectableTransition Transition = SelectableTransition.ColorTint;
@@ -126,12 +126,6 @@ public abstract class Selectable : Component, IPointerDownHandler, IPointerUpHan
     public virtual void OnPointerEnter(PointerEventData eventData) => pointerInside = true;
 
     public virtual void OnPointerExit(PointerEventData eventData) => pointerInside = false;
-
-    protected override void OnCloned()
-    {
-        pointerInside = pointerDown = false;
-        shown = (SelectionState)(-1);
-    }
 }
 
 /// <summary>A push button: a click (press and release on it) calls every listener of <see cref="OnClick"/> once.</summary>

@@ -34,8 +34,8 @@ public static class CarTemplates
         for (int i = 0; i < CarBlueprints.Players.Length; i++)
         {
             int car = i;
-            var spec = CarBlueprints.Players[car];
-            shelf.Register<GameObject>(spec.TemplateName, () => BuildPlayer(shelf, car, sounds));
+            var blueprint = CarBlueprints.Players[car];
+            shelf.Register<GameObject>(blueprint.TemplateName, () => BuildPlayer(shelf, car, sounds));
         }
         for (int i = 0; i < opponentNames.Length; i++)
         {
@@ -48,7 +48,7 @@ public static class CarTemplates
 
     public static GameObject BuildPlayer(ResourceLibrary shelf, int car, SoundLibrary sounds)
     {
-        var spec = CarBlueprints.Players[car];
+        var blueprint = CarBlueprints.Players[car];
         var paint = new CarPaint(
             shelf.Load<Material>(CarMaterials.Body(car))!,
             shelf.Load<Material>(CarMaterials.Glass(car))!,
@@ -56,7 +56,7 @@ public static class CarTemplates
             shelf.Load<Material>(CarMaterials.Rim(car))!) { Neon = NeonDefaults[car % NeonDefaults.Length] };
         using (GameObject.BeginPrototype())
         {
-            var root = Build(spec, spec.TemplateName, paint, car, sounds);
+            var root = Build(blueprint, blueprint.TemplateName, paint, car, sounds);
             var controller = root.GetComponent<KD_CarController>()!;
             controller.playerCar = true;
             // The player's hands, switched on at the green light.
@@ -82,7 +82,7 @@ public static class CarTemplates
 
     public static GameObject BuildOpponent(int index, string driver, SoundLibrary sounds)
     {
-        var spec = CarBlueprints.Players[index % CarBlueprints.Players.Length];
+        var blueprint = CarBlueprints.Players[index % CarBlueprints.Players.Length];
         string name = OpponentTemplateName(driver);
         var paint = new CarPaint(
             new Material(name + " Body") { Smoothness = 0.85f, Color = OpponentPaint[index % OpponentPaint.Length] },
@@ -91,7 +91,7 @@ public static class CarTemplates
             new Material(name + " Rim") { Smoothness = 0.9f, Color = Color.FromHex("#B8B8C0") });
         using (GameObject.BeginPrototype())
         {
-            var root = Build(spec, name, paint, index % CarBlueprints.Players.Length, sounds);
+            var root = Build(blueprint, name, paint, index % CarBlueprints.Players.Length, sounds);
             var controller = root.GetComponent<KD_CarController>()!;
             controller.playerCar = false;
             // Names that match none of the player's dashboard widgets.
@@ -109,17 +109,17 @@ public static class CarTemplates
     }
 
     // Where the wheels sit on a car of this size: front left, front right, rear left, rear right.
-    private static float Axle(CarBlueprint spec) => spec.Length * 0.34f;
-    private static float Track(CarBlueprint spec) => spec.Width * 0.5f - 0.1f;
+    private static float Axle(CarBlueprint blueprint) => blueprint.Length * 0.34f;
+    private static float Track(CarBlueprint blueprint) => blueprint.Width * 0.5f - 0.1f;
 
-    /// <summary>The model of catalogue car <paramref name="car"/> fitted over the wheels and inside the collider of its spec.</summary>
-    public static CarModel ModelFor(CarBlueprint spec, int car, string name) =>
-        CarModelBuilder.Build(CarShapes.Fitted(car, spec.Length, spec.Width, spec.Height, spec.WheelRadius, Axle(spec)) with { Name = name });
+    /// <summary>The model of catalogue car <paramref name="car"/> fitted over the wheels and inside the collider of its blueprint.</summary>
+    public static CarModel ModelFor(CarBlueprint blueprint, int car, string name) =>
+        CarModelBuilder.Build(CarShapes.Fitted(car, blueprint.Length, blueprint.Width, blueprint.Height, blueprint.WheelRadius, Axle(blueprint)) with { Name = name });
 
-    private static GameObject Build(CarBlueprint spec, string name, CarPaint paint, int car, SoundLibrary sounds)
+    private static GameObject Build(CarBlueprint blueprint, string name, CarPaint paint, int car, SoundLibrary sounds)
     {
         var root = new GameObject(name);
-        var model = ModelFor(spec, car, name);
+        var model = ModelFor(blueprint, car, name);
         var own = ModelMaterials.For(model.Shape);
 
         // The first particle system under the car is the one its wheels smoke with.
@@ -131,19 +131,19 @@ public static class CarTemplates
         ConfigureDust(dust);
 
         var body = root.AddComponent<Rigidbody>();
-        body.Mass = spec.Mass;
+        body.Mass = blueprint.Mass;
         body.Drag = 0f;
         body.AngularDrag = 0.05f;
         body.Constraints = RigidbodyConstraints.FreezeAll;
 
-        float rideHeight = spec.WheelRadius * 0.55f;
+        float rideHeight = blueprint.WheelRadius * 0.55f;
         var shell = Child(root, BodyName, new Vector3(0, rideHeight, 0));
         // Other cars' drivers see this body by its layer and its tag.
         shell.Layer = Race.RaceResources.CarLayer;
         shell.Tag = KD_AIDetectionBox.CarColliderTag;
         var collider = shell.AddComponent<BoxCollider>();
-        collider.Center = new Vector3(0, spec.Height * 0.32f, 0);
-        collider.Size = new Vector3(spec.Width, spec.Height * 0.64f, spec.Length);
+        collider.Center = new Vector3(0, blueprint.Height * 0.32f, 0);
+        collider.Size = new Vector3(blueprint.Width, blueprint.Height * 0.64f, blueprint.Length);
         // The model stands on the car's ground origin; the body object rides higher, so its mesh drops back down.
         shell.AddComponent<MeshFilter>().SharedMesh = Lowered(model.Body, rideHeight);
         var slots = new Material[CarBodySlots.Count];
@@ -155,36 +155,36 @@ public static class CarTemplates
         shell.AddComponent<MeshRenderer>().SharedMaterials = slots;
 
         var glow = Child(root, PlayableVehicles.GlowObjectName, new Vector3(0, 0.05f, 0));
-        ConfigureGlow(glow, spec, paint.Neon);
+        ConfigureGlow(glow, blueprint, paint.Neon);
 
-        var flame = Child(root, "Nitro Flame", new Vector3(0, rideHeight + spec.Height * 0.2f, -spec.Length * 0.52f));
+        var flame = Child(root, "Nitro Flame", new Vector3(0, rideHeight + blueprint.Height * 0.2f, -blueprint.Length * 0.52f));
         ConfigureFlame(flame);
         flame.SetActive(false);
 
         var controller = root.AddComponent<KD_CarController>();
-        controller.topSpeed = spec.TopSpeed;
-        controller.speedType = spec.Unit;
-        controller.topSpeedReverse = spec.Unit == KD_DistanceMetrics.SpeedType.KilometerPerHour ? 40f : 25f;
-        controller.fullTorqueOverAllWheels = spec.Torque;
-        controller.reverseTorque = spec.Torque * 0.12f;
+        controller.topSpeed = blueprint.TopSpeed;
+        controller.speedType = blueprint.Unit;
+        controller.topSpeedReverse = blueprint.Unit == KD_DistanceMetrics.SpeedType.KilometerPerHour ? 40f : 25f;
+        controller.fullTorqueOverAllWheels = blueprint.Torque;
+        controller.reverseTorque = blueprint.Torque * 0.12f;
         // Enough to take every tyre to about the limit of its grip at full pedal.
-        controller.brakeTorque = spec.Mass * 9.81f * spec.WheelRadius * 0.25f * spec.Grip * BrakeShare;
-        controller.m_CarDriveType = spec.Drive;
+        controller.brakeTorque = blueprint.Mass * 9.81f * blueprint.WheelRadius * 0.25f * blueprint.Grip * BrakeShare;
+        controller.m_CarDriveType = blueprint.Drive;
         // A road car's weight sits about a third of its height up, where it rolls and pitches it.
-        controller.centerOfMass = new Vector3(0, spec.Height * 0.34f, spec.MassForward);
-        controller.downforce = spec.Downforce;
+        controller.centerOfMass = new Vector3(0, blueprint.Height * 0.34f, blueprint.MassForward);
+        controller.downforce = blueprint.Downforce;
         controller.slipLimit = 0.3f;
         // Full lock at parking speeds, fading to a sixth of it from about 120 km/h up.
-        float topKmh = spec.Unit == KD_DistanceMetrics.SpeedType.MilesPerHour ? spec.TopSpeed * 1.609344f : spec.TopSpeed;
+        float topKmh = blueprint.Unit == KD_DistanceMetrics.SpeedType.MilesPerHour ? blueprint.TopSpeed * 1.609344f : blueprint.TopSpeed;
         controller.steerSensitivity = topKmh / FadeEndKmh;
         controller.maximumSteerAngle = 32f;
         controller.steerAngleAtMaxSpeed = 5f;
         // The tyres corner the car; the helper only tidies what is left.
         controller.steerHelper = 0.05f;
         controller.tractionControl = 0.5f;
-        controller.NoOfGears = spec.Gears;
-        controller.nitroTopSpeed = spec.NitroTopSpeed;
-        controller.nitroFullTorque = spec.NitroTorque;
+        controller.NoOfGears = blueprint.Gears;
+        controller.nitroTopSpeed = blueprint.NitroTopSpeed;
+        controller.nitroFullTorque = blueprint.NitroTorque;
         controller.nitroDuration = 10f;
         controller.nitroSpendRate = 2.5f;
         controller.nitroRefillRate = 0.6f;
@@ -196,30 +196,30 @@ public static class CarTemplates
         controller.rbody = body;
 
         // Top gear's pull against the air: the drag is set so the two balance at the catalogue's top speed.
-        float topGearShare = controller.torqueCurve.Evaluate((float)(spec.Gears - 1) / spec.Gears);
-        float topGearForce = spec.Torque * topGearShare / spec.WheelRadius;
-        float toMetresPerSecond = spec.Unit == KD_DistanceMetrics.SpeedType.MilesPerHour ? 1f / 2.2369363f : 1f / 3.6f;
+        float topGearShare = controller.torqueCurve.Evaluate((float)(blueprint.Gears - 1) / blueprint.Gears);
+        float topGearForce = blueprint.Torque * topGearShare / blueprint.WheelRadius;
+        float toMetresPerSecond = blueprint.Unit == KD_DistanceMetrics.SpeedType.MilesPerHour ? 1f / 2.2369363f : 1f / 3.6f;
         var aero = root.AddComponent<CarAerodynamics>();
         aero.body = body;
-        aero.dragCoefficient = CarAerodynamics.CoefficientFor(topGearForce, RollingShare * spec.Mass * 9.81f, spec.TopSpeed * toMetresPerSecond) * spec.DragTrim;
+        aero.dragCoefficient = CarAerodynamics.CoefficientFor(topGearForce, RollingShare * blueprint.Mass * 9.81f, blueprint.TopSpeed * toMetresPerSecond) * blueprint.DragTrim;
 
         var trail = BuildSkidTrail();
-        float axle = Axle(spec), track = Track(spec);
-        Vector3[] corners = [new(-track, spec.WheelRadius, axle), new(track, spec.WheelRadius, axle), new(-track, spec.WheelRadius, -axle), new(track, spec.WheelRadius, -axle)];
+        float axle = Axle(blueprint), track = Track(blueprint);
+        Vector3[] corners = [new(-track, blueprint.WheelRadius, axle), new(track, blueprint.WheelRadius, axle), new(-track, blueprint.WheelRadius, -axle), new(track, blueprint.WheelRadius, -axle)];
         string[] names = ["Front Left", "Front Right", "Rear Left", "Rear Right"];
         for (int i = 0; i < 4; i++)
         {
             var wheelObject = Child(root, "Wheel Collider " + names[i], corners[i] + new Vector3(0, 0.1f, 0));
             var wheel = wheelObject.AddComponent<WheelCollider>();
-            wheel.Radius = spec.WheelRadius;
+            wheel.Radius = blueprint.WheelRadius;
             wheel.Mass = 20f;
             wheel.SuspensionDistance = 0.2f;
-            wheel.SuspensionSpring = new JointSpring { Spring = spec.Mass * 30f, Damper = spec.Mass * 3.5f, TargetPosition = 0.5f };
-            wheel.ForwardFriction = new WheelFrictionCurve { ExtremumSlip = 0.12f, ExtremumValue = 1f, AsymptoteSlip = 0.6f, AsymptoteValue = 0.8f, Stiffness = spec.Grip };
+            wheel.SuspensionSpring = new JointSpring { Spring = blueprint.Mass * 30f, Damper = blueprint.Mass * 3.5f, TargetPosition = 0.5f };
+            wheel.ForwardFriction = new WheelFrictionCurve { ExtremumSlip = 0.12f, ExtremumValue = 1f, AsymptoteSlip = 0.6f, AsymptoteValue = 0.8f, Stiffness = blueprint.Grip };
             // The rear tyres hold a little more than the front, so at the limit the nose runs wide
             // before the tail comes round.
             float axleGrip = i < 2 ? 1f : RearGrip;
-            wheel.SidewaysFriction = new WheelFrictionCurve { ExtremumSlip = 0.14f, ExtremumValue = 1f, AsymptoteSlip = 0.45f, AsymptoteValue = 0.72f, Stiffness = spec.Grip * axleGrip };
+            wheel.SidewaysFriction = new WheelFrictionCurve { ExtremumSlip = 0.14f, ExtremumValue = 1f, AsymptoteSlip = 0.45f, AsymptoteValue = 0.72f, Stiffness = blueprint.Grip * axleGrip };
             var skid = wheelObject.AddComponent<AudioSource>();
             skid.Clip = sounds.TyreSkid;
             skid.Loop = true;
@@ -373,7 +373,7 @@ public static class CarTemplates
         flame.GetComponent<ParticleSystemRenderer>()!.Additive = true;
     }
 
-    private static void ConfigureGlow(GameObject glow, CarBlueprint spec, Color neon)
+    private static void ConfigureGlow(GameObject glow, CarBlueprint blueprint, Color neon)
     {
         // A soft pool of light under the car; the garage changes its colour.
         glow.Transform.LocalRotation = Rotations.Euler(-90f, 0, 0);
@@ -381,10 +381,10 @@ public static class CarTemplates
         particles.EmissionRate = 25f;
         particles.StartLifetime = 0.6f;
         particles.StartSpeed = 0.05f;
-        particles.StartSize = spec.Width * 0.9f;
+        particles.StartSize = blueprint.Width * 0.9f;
         particles.StartColor = neon.WithAlpha(0.35f);
         particles.EndAlphaMultiplier = 0f;
-        particles.ShapeRadius = spec.Length * 0.3f;
+        particles.ShapeRadius = blueprint.Length * 0.3f;
         particles.SimulationSpace = ParticleSpace.Local;
         var renderer = glow.AddComponent<ParticleSystemRenderer>();
         renderer.SharedMaterial = Effect("Neon Glow");

@@ -162,6 +162,47 @@ public class RaycastTests
     }
 
     [Fact]
+    public void Pads_on_one_mesh_are_met_at_their_own_place_and_size_and_a_reshaped_mesh_at_its_new_shape()
+    {
+        var mesh = new Mesh
+        {
+            Vertices = [new(-1f, 0f, -1f), new(-1f, 0f, 1f), new(1f, 0f, 1f), new(1f, 0f, -1f)],
+            Triangles = [0, 1, 2, 0, 2, 3],
+        };
+        GameObject Pad(string name, float x, float height, float scale)
+        {
+            var pad = new GameObject(name);
+            pad.Transform.Position = new Vector3(x, height, 0f);
+            pad.Transform.LocalScale = new Vector3(scale, 1f, scale);
+            pad.AddComponent<MeshCollider>().SharedMesh = mesh;
+            return pad;
+        }
+        float Drop(float x)
+        {
+            Assert.True(Physics.Raycast(new Vector3(x, 10f, 0.3f), -Vector3.UnitY, out var hit, 20f), $"nothing under x = {x}");
+            return 10f - hit.Distance;
+        }
+
+        for (int game = 0; game < 2; game++)
+        {
+            mesh.Vertices = [new(-1f, 0f, -1f), new(-1f, 0f, 1f), new(1f, 0f, 1f), new(1f, 0f, -1f)];
+            using var scene = new PhysicsScene();
+            Pad("Small", 0f, 1f, 1f);
+            var large = Pad("Large", 20f, 2f, 4f);
+            scene.Step();
+            Assert.Equal(1f, Drop(0.5f), 1e-3f);
+            Assert.Equal(2f, Drop(23f), 1e-3f);
+            Assert.False(Physics.Raycast(new Vector3(1.5f, 10f, 0.3f), -Vector3.UnitY, 20f), "the small pad is only 2 m wide");
+
+            // The mesh is raised half a metre; the collider told of it stands on the new shape.
+            mesh.Vertices = [new(-1f, 0.5f, -1f), new(-1f, 0.5f, 1f), new(1f, 0.5f, 1f), new(1f, 0.5f, -1f)];
+            large.GetComponent<MeshCollider>()!.SharedMesh = mesh;
+            scene.Step();
+            Assert.Equal(2.5f, Drop(23f), 1e-3f);
+        }
+    }
+
+    [Fact]
     public void Layers_are_named_and_masked_by_name()
     {
         LayerMask.SetLayerName(12, "Props");

@@ -1,7 +1,7 @@
 using Velmora.Engine;
 using Velmora.Platform.Ads;
 
-namespace Velmora.Kandrel.Tests.ads;
+namespace Velmora.Kandrel.Tests.Ads;
 
 public sealed class AdSettingsTests
 {

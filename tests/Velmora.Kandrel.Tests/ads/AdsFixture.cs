@@ -5,7 +5,7 @@ using Velmora.Kandrel.Content.Ads;
 using Velmora.Platform;
 using Velmora.Platform.Ads;
 
-namespace Velmora.Kandrel.Tests.ads;
+namespace Velmora.Kandrel.Tests.Ads;
 
 /// <summary>
 /// A game with the ads manager and nothing else: the ad units answer after 0.1 s, filled or not as

@@ -2,7 +2,7 @@ using Velmora.Engine;
 using Velmora.Engine.UI;
 using Velmora.Platform.Ads;
 
-namespace Velmora.Kandrel.Tests.ads;
+namespace Velmora.Kandrel.Tests.Ads;
 
 // The ads manager's flags are shared by the whole game, so these tests take turns.
 [CollectionDefinition(Name, DisableParallelization = true)]

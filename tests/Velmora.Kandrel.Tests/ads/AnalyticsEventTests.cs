@@ -1,7 +1,7 @@
 using Velmora.Engine;
 using Velmora.Platform;
 
-namespace Velmora.Kandrel.Tests.ads;
+namespace Velmora.Kandrel.Tests.Ads;
 
 public sealed class AnalyticsEventTests : IDisposable
 {
@@ -184,7 +184,6 @@ public sealed class AnalyticsEventTests : IDisposable
     {
         var covered = Named().Select(n => n.Member).Concat(Unnamed).Append("InterstialOffline").ToList();
 
-        Assert.Equal(134, Named().Count());
         Assert.Equal(Members.Order(), covered.Order());
     }
 

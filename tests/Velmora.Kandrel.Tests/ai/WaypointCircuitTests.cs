@@ -1,6 +1,6 @@
 using Velmora.Engine;
 
-namespace Velmora.Kandrel.Tests.ai;
+namespace Velmora.Kandrel.Tests.AI;
 
 public sealed class WaypointCircuitTests : IDisposable
 {

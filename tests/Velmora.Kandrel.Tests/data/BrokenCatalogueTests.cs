@@ -42,6 +42,9 @@ public sealed class BrokenCatalogueTests : IDisposable
     public static TheoryData<string, string, Func<string, string>, string[]> Breakages => new()
     {
         { "syntax", "PlayableVehicles", text => text[..text.LastIndexOf('}')], ["line "] },
+        { "misspelt field", "RaceData", Set("", "numberOfRacez", 3), ["line ", "numberOfRacez"] },
+        { "text for a number", "PlayableVehicles", Json("price", v => v[2] = "cheap"), ["line ", "$.price[2]"] },
+        { "word for a switch", "RaceData", Set("", "autoUnlockNextRace", "Maybe"), ["line ", "$.autoUnlockNextRace"] },
         { "missing car", "PlayableVehicles", Json("vehicles", v => v[0] = "Car - Nowhere"), ["$.vehicles[0]", "'Car - Nowhere'"] },
         { "count beyond the lists", "PlayableVehicles", Json("", r => r["numberOfCars"] = 7), ["numberOfCars is 7", "vehicles has only 6"] },
         { "one list short", "PlayableVehicles", DropLast("price"), ["price has only 5"] },

@@ -1,7 +1,7 @@
 using Velmora.Engine;
 using Color = Velmora.Engine.Color;
 
-namespace Velmora.Kandrel.Tests.drift;
+namespace Velmora.Kandrel.Tests.Drift;
 
 public sealed class PlayerPrefsXTests : IDisposable
 {

@@ -1,7 +1,7 @@
 using Velmora.Engine;
 using Velmora.Platform;
 
-namespace Velmora.Kandrel.Tests.platform;
+namespace Velmora.Kandrel.Tests.Platform;
 
 public sealed class AnalyticsSdkTests : IDisposable
 {

@@ -18,7 +18,7 @@ public sealed class MusicStreamTests
 
     private sealed record Stretch(string Track, int Start, float[] Frames);
 
-    private static readonly Lazy<Stretch[]> Recorded = new(() => File.ReadLines(Path.Combine(AppContext.BaseDirectory, "Audio", "Data", "music-fingerprint.txt"))
+    private static readonly Lazy<Stretch[]> Recorded = new(() => File.ReadLines(Path.Combine(AppContext.BaseDirectory, "audio", "Data", "music-fingerprint.txt"))
         .Where(static l => !l.StartsWith('#'))
         .Select(static l =>
         {

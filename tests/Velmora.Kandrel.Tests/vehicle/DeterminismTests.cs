@@ -3,7 +3,7 @@ using Velmora.Engine;
 using Velmora.Kandrel.Content;
 using Velmora.Kandrel.Content.Scenes;
 
-namespace Velmora.Kandrel.Tests.Input;
+namespace Velmora.Kandrel.Tests.Vehicle;
 
 public sealed class DeterminismTests
 {

@@ -4,7 +4,7 @@ using Velmora.Kandrel.Content;
 using Velmora.Kandrel.Content.Scenes;
 using Velmora.Kandrel.CrossPlatformInput.PlatformSpecific;
 
-namespace Velmora.Kandrel.Tests.Input;
+namespace Velmora.Kandrel.Tests.Vehicle;
 
 public sealed class DrivingTests
 {

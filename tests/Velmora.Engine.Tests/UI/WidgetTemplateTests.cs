@@ -2,7 +2,7 @@ using Velmora.Engine.UI;
 
 namespace Velmora.Engine.Tests.UI;
 
-public class TemplateTests
+public class WidgetTemplateTests
 {
     private sealed class Shifter : Behaviour
     {

@@ -1,0 +1,162 @@
+using Raylib_cs;
+using RColor = Raylib_cs.Color;
+using RMaterial = Raylib_cs.Material;
+
+namespace Velmora.Engine.Desktop;
+
+/// <summary>
+/// Turns one camera's <see cref="RenderList"/> into GL calls, in the list's order: depth of the
+/// layered ground, small opaque things near first, the layered ground lit, the sky, then the
+/// transparent things far first. It decides nothing about what is drawn.
+/// </summary>
+internal sealed unsafe class RenderListPainter : IDisposable
+{
+    private const int CullFront = 0, CullBack = 1;
+    private const int GlSrcAlpha = 0x0302, GlOneMinusSrcAlpha = 0x0303, GlOne = 1, GlZero = 0, GlFuncAdd = 0x8006;
+
+    private readonly GpuTextures textures;
+    private readonly GpuMeshes meshes;
+    private readonly QuadBuffers quads;
+    private readonly ScreenEffectsPainter effects;
+    private readonly SkyPainter sky = new();
+    private readonly MeshShader lit = new(Shaders.MeshVertex, Shaders.LitFragment);
+    private readonly MeshShader unlit = new(Shaders.MeshVertex, Shaders.UnlitFragment);
+    private readonly Shader depthShader;
+    private RMaterial depthMaterial;
+
+    public RenderListPainter(GpuTextures textures, GpuMeshes meshes, QuadBuffers quads, ScreenEffectsPainter effects)
+    {
+        this.textures = textures;
+        this.meshes = meshes;
+        this.quads = quads;
+        this.effects = effects;
+        depthShader = Raylib.LoadShaderFromMemory(Shaders.MeshVertex, Shaders.DepthFragment);
+        depthMaterial = Raylib.LoadMaterialDefault();
+        depthMaterial.Shader = depthShader;
+    }
+
+    /// <summary>Draws one camera's pass; true when it drew with motion blur.</summary>
+    public bool Draw(RenderList list, int screenWidth, int screenHeight)
+    {
+        if (list.Target is { } target) Raylib.BeginTextureMode(textures.Target(target));
+        else if (list.ScreenEffects) effects.Begin(screenWidth, screenHeight);
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.Viewport(list.ViewportX, list.ViewportY, list.ViewportWidth, list.ViewportHeight);
+
+        bool partial = list.PartialViewport;
+        if (partial)
+        {
+            Rlgl.EnableScissorTest();
+            Rlgl.Scissor(list.ViewportX, list.ViewportY, list.ViewportWidth, list.ViewportHeight);
+        }
+        switch (list.ClearFlags)
+        {
+            case CameraClearFlags.Skybox:
+                Raylib.ClearBackground(ToRaylib(list.Lighting.HorizonColor));
+                break;
+            case CameraClearFlags.SolidColor:
+                Raylib.ClearBackground(ToRaylib(list.BackgroundColor));
+                break;
+            case CameraClearFlags.Depth:
+                GlNative.ClearDepth();
+                break;
+        }
+
+        Raylib.BeginMode3D(new Camera3D(Vector3.Zero, Vector3.UnitZ, Vector3.UnitY, 60f, CameraProjection.Perspective));
+        Rlgl.SetMatrixProjection(Matrix4x4.Transpose(list.Projection));
+        Rlgl.SetMatrixModelView(Matrix4x4.Transpose(list.View));
+        lit.BeginPass(list);
+        unlit.BeginPass(list);
+
+        // Particles and ribbons go up before anything draws, so no upload waits on this pass's draws.
+        foreach (ref readonly var item in AsSpan(list.Transparent))
+            if (item.Kind == RenderItemKind.Quads) quads.Upload(list, item);
+
+        bool invert = list.InvertCulling;
+        Rlgl.SetCullFace(invert ? CullFront : CullBack);
+        Rlgl.EnableBackfaceCulling();
+        if (list.Layered.Count > 0) DrawDepth(list);
+        foreach (ref readonly var item in AsSpan(list.Opaque)) DrawItem(list, item, invert);
+        foreach (ref readonly var item in AsSpan(list.Layered)) DrawItem(list, item, invert);
+        if (list.ClearFlags == CameraClearFlags.Skybox) sky.Draw(list);
+
+        if (list.Transparent.Count > 0)
+        {
+            Rlgl.DrawRenderBatchActive();
+            Rlgl.DisableDepthMask();
+            foreach (ref readonly var item in AsSpan(list.Transparent))
+            {
+                SetBlend(item.Additive);
+                DrawItem(list, item, invert);
+            }
+            Rlgl.DrawRenderBatchActive();
+            Rlgl.EnableDepthMask();
+            Rlgl.SetBlendMode(BlendMode.Alpha);
+        }
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.SetCullFace(CullBack);
+        Rlgl.EnableBackfaceCulling();
+        Raylib.EndMode3D();
+        if (partial) Rlgl.DisableScissorTest();
+
+        if (list.Target is not null)
+        {
+            Raylib.EndTextureMode();
+            return false;
+        }
+        if (!list.ScreenEffects)
+        {
+            Rlgl.Viewport(0, 0, screenWidth, screenHeight);
+            return false;
+        }
+        effects.Compose(list, screenWidth, screenHeight);
+        return list.MotionBlur > 0f;
+    }
+
+    private static ReadOnlySpan<RenderItem> AsSpan(List<RenderItem> items) => System.Runtime.InteropServices.CollectionsMarshal.AsSpan(items);
+
+    /// <summary>The layered ground lays its depth down first, so each of its pixels is lit once.</summary>
+    private void DrawDepth(RenderList list)
+    {
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.ColorMask(false, false, false, false);
+        foreach (ref readonly var item in AsSpan(list.Layered))
+            Raylib.DrawMesh(meshes.Get(item.Mesh!, item.SubMesh, item.Part).Mesh, depthMaterial, Matrix4x4.Transpose(item.World));
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.ColorMask(true, true, true, true);
+    }
+
+    private void DrawItem(RenderList list, in RenderItem item, bool invert)
+    {
+        var s = item.Material.Shader == ShaderKind.Lit ? lit : unlit;
+        if (s.TakesLights) s.SetLights(list, item);
+        s.SetSurface(item, textures);
+        var buffer = item.Kind == RenderItemKind.Quads ? quads.Uploaded(item) : meshes.Get(item.Mesh!, item.SubMesh, item.Part);
+        if (item.TwoSided) Rlgl.DisableBackfaceCulling();
+        Raylib.DrawMesh(buffer.Mesh, s.Material, Matrix4x4.Transpose(item.World));
+        if (item.TwoSided)
+        {
+            Rlgl.EnableBackfaceCulling();
+            Rlgl.SetCullFace(invert ? CullFront : CullBack);
+        }
+    }
+
+    private static void SetBlend(bool additive)
+    {
+        // Alpha stays 1 in the picture, so screenshots and render targets come out opaque.
+        if (additive) Rlgl.SetBlendFactorsSeparate(GlSrcAlpha, GlOne, GlZero, GlOne, GlFuncAdd, GlFuncAdd);
+        else Rlgl.SetBlendFactorsSeparate(GlSrcAlpha, GlOneMinusSrcAlpha, GlOne, GlOneMinusSrcAlpha, GlFuncAdd, GlFuncAdd);
+        Rlgl.SetBlendMode(BlendMode.CustomSeparate);
+    }
+
+    private static RColor ToRaylib(Color c) => new(Color.ToByte(c.R), Color.ToByte(c.G), Color.ToByte(c.B), (byte)255);
+
+    public void Dispose()
+    {
+        sky.Dispose();
+        lit.Dispose();
+        unlit.Dispose();
+        Raylib.MemFree(depthMaterial.Maps);
+        Raylib.UnloadShader(depthShader);
+    }
+}

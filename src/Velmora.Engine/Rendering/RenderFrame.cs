@@ -1,0 +1,94 @@
+namespace Velmora.Engine;
+
+/// <summary>
+/// The 3D part of a frame as the engine decides it: one <see cref="RenderList"/> per camera in
+/// the order they draw. Built without any graphics device; the desktop host executes it, and
+/// tests read it. The lists are reused from frame to frame.
+/// </summary>
+public sealed class RenderFrame
+{
+    private readonly EngineContext context;
+    private readonly List<RenderList> lists = new();
+    private readonly List<Camera> cameras = new();
+    private readonly List<ICameraCallbacks> callbacks = new();
+    private readonly ByDepth byDepth = new();
+    private int count;
+
+    private RenderFrame(EngineContext context) => this.context = context;
+
+    public static RenderFrame Of(EngineContext context) => context.GetService(static c => new RenderFrame(c));
+
+    /// <summary>Camera passes built by the last <see cref="Build"/>.</summary>
+    public int Count => count;
+
+    public RenderList this[int index] => (uint)index < (uint)count ? lists[index] : throw new ArgumentOutOfRangeException(nameof(index));
+
+    /// <summary>No camera draws to the screen, so it starts black instead of left over.</summary>
+    public bool ClearScreen { get; private set; }
+
+    /// <summary>The quality level asks for smoothed edges.</summary>
+    public bool AntiAliasing { get; private set; }
+
+    /// <summary>
+    /// Decides every camera's pass for a screen of this many pixels. Each camera's scripts hear
+    /// before it culls, before it draws and after it, in camera order.
+    /// </summary>
+    public RenderFrame Build(int screenWidth, int screenHeight)
+    {
+        count = 0;
+        ClearScreen = false;
+        // A minimised window has no pixels to draw into.
+        if (screenWidth < 1 || screenHeight < 1) return this;
+        var quality = QualitySettings.Of(context).Current;
+        AntiAliasing = quality.AntiAliasing > 0;
+
+        cameras.Clear();
+        cameras.AddRange(Camera.EnabledIn(context));
+        // Insertion sort: a stable order, so same-depth cameras draw in the order they were enabled.
+        for (int i = 1; i < cameras.Count; i++)
+        {
+            var c = cameras[i];
+            int j = i - 1;
+            while (j >= 0 && byDepth.Compare(cameras[j], c) > 0)
+            {
+                cameras[j + 1] = cameras[j];
+                j--;
+            }
+            cameras[j + 1] = c;
+        }
+        ClearScreen = cameras.Count == 0 || cameras.TrueForAll(static c => c.TargetTexture is not null);
+
+        var sun = FindSun(out var sunColor);
+        foreach (var camera in cameras)
+        {
+            if (camera.GameObject is null || !camera.IsActiveAndEnabled) continue;
+            if (count == lists.Count) lists.Add(new RenderList());
+            lists[count++].Build(context, camera, callbacks, screenWidth, screenHeight, quality, sun, sunColor);
+        }
+        return this;
+    }
+
+    private Vector3 FindSun(out Vector3 color)
+    {
+        Light? best = null;
+        foreach (var l in Light.EnabledIn(context))
+            if (l.Type == LightType.Directional && (best is null || l.Intensity > best.Intensity)) best = l;
+        if (best is null)
+        {
+            color = Vector3.Zero;
+            return -Vector3.UnitY;
+        }
+        color = new Vector3(best.Color.R, best.Color.G, best.Color.B) * best.Intensity;
+        return best.Transform.Forward;
+    }
+
+    private sealed class ByDepth : IComparer<Camera>
+    {
+        // Cameras that draw into pictures go first, so the screen cameras and widgets show this frame's picture.
+        public int Compare(Camera? a, Camera? b)
+        {
+            int ta = a!.TargetTexture is null ? 1 : 0, tb = b!.TargetTexture is null ? 1 : 0;
+            return ta != tb ? ta.CompareTo(tb) : a.Depth.CompareTo(b.Depth);
+        }
+    }
+}

@@ -1,0 +1,393 @@
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
+
+namespace Velmora.Engine;
+
+/// <summary>
+/// What one camera draws this frame, decided without any graphics device (tests read it): where
+/// it draws, with which view, the culled and sorted items, the bulbs that light each, and the
+/// particle and ribbon triangles built for this camera's eye. The desktop host only executes it.
+/// Its buffers are kept from frame to frame, so building it allocates nothing once warm.
+/// </summary>
+public sealed class RenderList
+{
+    /// <summary>Objects at least this big (a road cell, the ground, a wall run) lay their depth down before they are lit.</summary>
+    public const float LayeredRadius = 4f;
+
+    private readonly Vector4[] planes = new Vector4[6];
+
+    // Sorting through a kept delegate allocates nothing; a comparer object would be wrapped in a new one each sort.
+    private static readonly Comparison<RenderItem> NearestFirst = static (a, b) => (a.Distance - a.Radius).CompareTo(b.Distance - b.Radius);
+    private static readonly Comparison<RenderItem> FarthestFirst = static (a, b) => b.Distance.CompareTo(a.Distance);
+    private static readonly Comparison<RenderItem> ByMaterial = CompareMaterials;
+    private readonly Comparison<RenderLight> lightsByDistance;
+
+    public RenderList() => lightsByDistance = (a, b) => Vector3.DistanceSquared(a.Position, Eye).CompareTo(Vector3.DistanceSquared(b.Position, Eye));
+
+    public Camera Camera { get; private set; } = null!;
+
+    /// <summary>The picture drawn into, or null for the screen.</summary>
+    public RenderTexture? Target { get; private set; }
+
+    /// <summary>Pixel size of the screen or target.</summary>
+    public int TargetWidth { get; private set; }
+    public int TargetHeight { get; private set; }
+
+    /// <summary>The camera's viewport in pixels from the bottom-left of the screen or target.</summary>
+    public int ViewportX { get; private set; }
+    public int ViewportY { get; private set; }
+    public int ViewportWidth { get; private set; }
+    public int ViewportHeight { get; private set; }
+
+    public bool PartialViewport => ViewportX != 0 || ViewportY != 0 || ViewportWidth != TargetWidth || ViewportHeight != TargetHeight;
+
+    public CameraClearFlags ClearFlags { get; private set; }
+    public Color BackgroundColor { get; private set; }
+    public SceneLighting Lighting { get; private set; } = null!;
+
+    public Matrix4x4 View { get; private set; }
+    public Matrix4x4 Projection { get; private set; }
+    public Matrix4x4 ViewProjection { get; private set; }
+    public Vector3 Eye { get; private set; }
+
+    /// <summary>Back faces drawn instead of front ones (a mirrored picture).</summary>
+    public bool InvertCulling { get; private set; }
+
+    /// <summary>The strongest sun: the direction its light travels and its colour times intensity.</summary>
+    public Vector3 SunDirection { get; private set; }
+    public Vector3 SunColor { get; private set; }
+
+    /// <summary>The picture goes through the screen effects below before it reaches the screen.</summary>
+    public bool ScreenEffects { get; private set; }
+    public BlurEffect? Blur { get; private set; }
+
+    /// <summary>0 is none; the share of the last picture kept comes from this.</summary>
+    public float MotionBlur { get; private set; }
+
+    /// <summary>Small opaque items, nearest first, so hidden pixels fail the depth test before they are lit.</summary>
+    public readonly List<RenderItem> Opaque = new(256);
+
+    /// <summary>
+    /// Large opaque items (road over ground, kerbs over road defeat near-first order): their depth
+    /// goes down first, then they are lit in material order.
+    /// </summary>
+    public readonly List<RenderItem> Layered = new(64);
+
+    /// <summary>Glass, smoke and ribbons, farthest first, drawn over the sky without writing depth.</summary>
+    public readonly List<RenderItem> Transparent = new(64);
+
+    /// <summary>Bulbs that can reach something this camera draws, nearest the eye first when there are more than a pass takes.</summary>
+    public readonly List<RenderLight> Lights = new();
+
+    /// <summary>Each item's lights as indices into <see cref="Lights"/>; an item holds a range.</summary>
+    public readonly List<int> LightSets = new(256);
+
+    /// <summary>World-space triangles of the particles and ribbons of this pass.</summary>
+    // Room for a few smoking cars and long trails from the start, so a race's first seconds do not grow it.
+    public readonly List<RenderVertex> Vertices = new(16384);
+
+    /// <summary>At most this many point lights light one item.</summary>
+    public const int MaxLightsPerItem = 8;
+
+    public ReadOnlySpan<int> LightSet(in RenderItem item) => CollectionsMarshal.AsSpan(LightSets).Slice(item.FirstLight, item.LightCount);
+
+    public ReadOnlySpan<RenderVertex> QuadVertices(in RenderItem item) => CollectionsMarshal.AsSpan(Vertices).Slice(item.FirstVertex, item.VertexCount);
+
+    /// <summary>Every item of the pass in drawing order: small opaque, layered, transparent.</summary>
+    public int Count => Opaque.Count + Layered.Count + Transparent.Count;
+
+    /// <summary>Whether a sphere in world space is inside the camera's view.</summary>
+    public bool InView(Vector3 centre, float radius)
+    {
+        foreach (var p in planes)
+            if (p.X * centre.X + p.Y * centre.Y + p.Z * centre.Z + p.W < -radius) return false;
+        return true;
+    }
+
+    internal void Build(EngineContext context, Camera camera, List<ICameraCallbacks> callbacks, int screenWidth, int screenHeight,
+        QualityLevel quality, Vector3 sunDirection, Vector3 sunColor)
+    {
+        Camera = camera;
+        Clear();
+        callbacks.Clear();
+        camera.GameObject.GetComponents(callbacks);
+        for (int i = callbacks.Count - 1; i >= 0; i--)
+            if (callbacks[i] is Component { IsActiveAndEnabled: false }) callbacks.RemoveAt(i);
+        foreach (var cb in callbacks) cb.OnPreCull();
+
+        Target = camera.TargetTexture;
+        int w = Target?.Width ?? screenWidth, h = Target?.Height ?? screenHeight;
+        var vp = camera.Viewport;
+        int vx = (int)MathF.Round(Math.Clamp(vp.X, 0f, 1f) * w), vy = (int)MathF.Round(Math.Clamp(vp.Y, 0f, 1f) * h);
+        TargetWidth = w;
+        TargetHeight = h;
+        ViewportX = vx;
+        ViewportY = vy;
+        ViewportWidth = Math.Max(1, Math.Min(w - vx, (int)MathF.Round(vp.Width * w)));
+        ViewportHeight = Math.Max(1, Math.Min(h - vy, (int)MathF.Round(vp.Height * h)));
+        camera.Aspect = ViewportWidth / (float)ViewportHeight;
+        camera.PixelWidth = w;
+        camera.PixelHeight = h;
+
+        var blur = camera.GetComponent<BlurEffect>();
+        var motion = camera.GetComponent<MotionBlurEffect>();
+        bool useBlur = blur is { IsActiveAndEnabled: true };
+        bool useMotion = motion is { IsActiveAndEnabled: true, BlurAmount: > 0.01f };
+        ScreenEffects = quality.ScreenEffects && Target is null && (useBlur || useMotion);
+        Blur = ScreenEffects && useBlur ? blur : null;
+        MotionBlur = ScreenEffects && useMotion ? motion!.BlurAmount : 0f;
+
+        ClearFlags = camera.ClearFlags;
+        BackgroundColor = camera.BackgroundColor;
+        Lighting = RenderSettings.Of(context);
+        SunDirection = sunDirection;
+        SunColor = sunColor;
+
+        View = camera.WorldToCameraMatrix;
+        Projection = camera.ProjectionMatrix;
+        foreach (var cb in callbacks) cb.OnPreRender();
+        InvertCulling = GL.Flags(context).InvertCulling;
+        Matrix4x4.Invert(View, out var cameraWorld);
+        Eye = cameraWorld.Translation;
+        ViewProjection = View * Projection;
+        ExtractPlanes(ViewProjection);
+
+        float reach = MathF.Min(camera.FarClip, quality.DrawDistance);
+        PickLights(context, reach);
+        Gather(context, cameraWorld, reach, quality.ParticleBudget);
+        Sort();
+        // Drawing itself runs no game code, so the pass is over for the camera's scripts.
+        foreach (var cb in callbacks) cb.OnPostRender();
+    }
+
+    private void Clear()
+    {
+        Opaque.Clear();
+        Layered.Clear();
+        Transparent.Clear();
+        Lights.Clear();
+        LightSets.Clear();
+        Vertices.Clear();
+    }
+
+    private void PickLights(EngineContext context, float reach)
+    {
+        foreach (var l in Light.EnabledIn(context))
+        {
+            if (l.Type != LightType.Point || l.Intensity <= 0f || l.GameObject is null || !Camera.DrawsLayer(l.GameObject.Layer)) continue;
+            var p = l.Transform.Position;
+            if (Vector3.Distance(p, Eye) - l.Range > reach || !InView(p, l.Range)) continue;
+            var c = l.Color;
+            Lights.Add(new RenderLight { Light = l, Position = p, Range = MathF.Max(l.Range, 0.01f), Color = new Vector3(c.R, c.G, c.B) * l.Intensity });
+        }
+        if (Lights.Count > MaxLightsPerItem) CollectionsMarshal.AsSpan(Lights).Sort(lightsByDistance);
+    }
+
+    private void Gather(EngineContext context, Matrix4x4 cameraWorld, float reach, float particleBudget)
+    {
+        double now = context.Time.FrameTime;
+        foreach (var r in Renderer.EnabledIn(context))
+        {
+            if (!r.Visible || r.GameObject is null || !Camera.DrawsLayer(r.GameObject.Layer)) continue;
+            switch (r)
+            {
+                case MeshRenderer:
+                    GatherMesh(r, reach);
+                    break;
+                case TrailRenderer trail:
+                    AddStrip(r, trail.BuildMesh(Eye, now), reach);
+                    break;
+                case LineRenderer line:
+                    AddStrip(r, line.BuildMesh(Eye), reach);
+                    break;
+                case ParticleSystemRenderer pr:
+                    GatherParticles(pr, cameraWorld, reach, particleBudget);
+                    break;
+            }
+        }
+    }
+
+    private void GatherMesh(Renderer r, float reach)
+    {
+        var mesh = r.GameObject.GetComponent<MeshFilter>()?.SharedMesh;
+        if (mesh is null) return;
+        var parts = MeshParts.Of(mesh);
+        var world = r.Transform.LocalToWorldMatrix;
+        float scale = MathF.Max(new Vector3(world.M11, world.M12, world.M13).Length(),
+            MathF.Max(new Vector3(world.M21, world.M22, world.M23).Length(), new Vector3(world.M31, world.M32, world.M33).Length()));
+        for (int s = 0; s < parts.Length; s++)
+        {
+            // A mesh with more sub-meshes than materials draws the extra ones with the last material.
+            var material = r.PeekMaterial(Math.Min(s, r.MaterialCount - 1));
+            if (material is null) continue;
+            var cells = parts[s];
+            for (int c = 0; c < cells.Length; c++)
+            {
+                ref readonly var part = ref cells[c];
+                if (part.IsEmpty) continue;
+                var centre = Vector3.Transform(part.Centre, world);
+                float radius = part.Radius * scale;
+                float distance = Vector3.Distance(centre, Eye);
+                if (distance - radius > reach || !InView(centre, radius)) continue;
+                var item = new RenderItem
+                {
+                    Kind = RenderItemKind.MeshPart, Renderer = r, Material = material, Mesh = mesh, SubMesh = s, Part = c,
+                    World = world, Centre = centre, Radius = radius, Distance = distance,
+                };
+                Add(ref item, material.Transparent ? Transparent : Opaque);
+            }
+        }
+    }
+
+    private void AddStrip(Renderer r, Mesh mesh, float reach)
+    {
+        var material = r.PeekMaterial(0);
+        var verts = mesh.Vertices;
+        if (material is null || verts.Length == 0) return;
+        var tris = mesh.Triangles;
+        int n = tris.Length - tris.Length % 3;
+        bool full = mesh.Normals.Length == verts.Length && mesh.UV.Length == verts.Length && mesh.Colors.Length == verts.Length;
+        for (int i = 0; i < n; i++)
+            if ((uint)tris[i] >= (uint)verts.Length) return;
+        var normals = mesh.Normals;
+        var uv = mesh.UV;
+        var colors = mesh.Colors;
+        var into = Reserve(n, out int first);
+        for (int i = 0; i < n; i++)
+        {
+            int k = tris[i];
+            into[i] = full ? new RenderVertex(verts[k], normals[k], uv[k], colors[k]) : new RenderVertex(verts[k], Vector3.UnitY, Vector2.Zero, Color.White);
+        }
+        AddQuads(r, material, first, n, reach, additive: false, particles: false);
+    }
+
+    private void GatherParticles(ParticleSystemRenderer renderer, Matrix4x4 cameraWorld, float reach, float budget)
+    {
+        var system = renderer.GameObject.GetComponent<ParticleSystem>();
+        var material = renderer.PeekMaterial(0);
+        if (system is null || material is null || system.ParticleCount == 0) return;
+        var particles = system.Particles;
+        int n = Math.Max(1, (int)(particles.Length * Math.Clamp(budget, 0f, 1f)));
+        var right = Vector3.Normalize(new Vector3(cameraWorld.M11, cameraWorld.M12, cameraWorld.M13));
+        var up = Vector3.Normalize(new Vector3(cameraWorld.M21, cameraWorld.M22, cameraWorld.M23));
+        var toWorld = system.SimulationSpace == ParticleSpace.Local ? system.Transform.LocalToWorldMatrix : Matrix4x4.Identity;
+        var tint = material.Tint;
+        var baseColor = material.BaseColor;
+        var v = Reserve(n * 6, out int first);
+        for (int i = 0; i < n; i++)
+        {
+            ref readonly var p = ref particles[i];
+            var (size, c) = system.Appearance(p);
+            c = new Color(c.R * tint.R * baseColor.R, c.G * tint.G * baseColor.G, c.B * tint.B * baseColor.B, c.A * tint.A * baseColor.A);
+            var centre = Vector3.Transform(p.Position, toWorld);
+            float a = p.Rotation * (MathF.PI / 180f);
+            float cs = MathF.Cos(a) * size * 0.5f, sn = MathF.Sin(a) * size * 0.5f;
+            // Turned in the camera's own plane, so every puff faces the eye square on.
+            var rx = right * cs + up * sn;
+            var ry = up * cs - right * sn;
+            var normal = Vector3.Normalize(Eye - centre);
+            Vector3 p00 = centre - rx - ry, p10 = centre + rx - ry, p11 = centre + rx + ry, p01 = centre - rx + ry;
+            int k = i * 6;
+            v[k] = new RenderVertex(p00, normal, new Vector2(0, 0), c);
+            v[k + 1] = new RenderVertex(p10, normal, new Vector2(1, 0), c);
+            v[k + 2] = new RenderVertex(p11, normal, new Vector2(1, 1), c);
+            v[k + 3] = new RenderVertex(p00, normal, new Vector2(0, 0), c);
+            v[k + 4] = new RenderVertex(p11, normal, new Vector2(1, 1), c);
+            v[k + 5] = new RenderVertex(p01, normal, new Vector2(0, 1), c);
+        }
+        AddQuads(renderer, material, first, n * 6, reach, renderer.Additive, particles: true);
+    }
+
+    private Span<RenderVertex> Reserve(int count, out int first)
+    {
+        first = Vertices.Count;
+        CollectionsMarshal.SetCount(Vertices, first + count);
+        return CollectionsMarshal.AsSpan(Vertices).Slice(first, count);
+    }
+
+    /// <summary>Adds the triangles just written as one two-sided transparent item, or takes them back when out of view.</summary>
+    private void AddQuads(Renderer r, Material material, int first, int count, float reach, bool additive, bool particles)
+    {
+        var min = new Vector3(float.MaxValue);
+        var max = new Vector3(float.MinValue);
+        foreach (ref readonly var v in CollectionsMarshal.AsSpan(Vertices).Slice(first, count))
+        {
+            min = Vector3.Min(min, v.Position);
+            max = Vector3.Max(max, v.Position);
+        }
+        var centre = (min + max) * 0.5f;
+        float radius = Vector3.Distance(min, max) * 0.5f;
+        float distance = Vector3.Distance(centre, Eye);
+        if (count == 0 || distance - radius > reach || !InView(centre, radius))
+        {
+            CollectionsMarshal.SetCount(Vertices, first);
+            return;
+        }
+        var item = new RenderItem
+        {
+            Kind = RenderItemKind.Quads, Renderer = r, Material = material, FirstVertex = first, VertexCount = count,
+            World = Matrix4x4.Identity, Centre = centre, Radius = radius, Distance = distance,
+            TwoSided = true, Additive = additive, Particles = particles,
+        };
+        Add(ref item, Transparent);
+    }
+
+    private void Add(ref RenderItem item, List<RenderItem> into)
+    {
+        item.FirstLight = LightSets.Count;
+        if (item.Material.Shader == ShaderKind.Lit)
+        {
+            for (int i = 0; i < Lights.Count && item.LightCount < MaxLightsPerItem; i++)
+            {
+                var l = Lights[i];
+                if (Vector3.Distance(l.Position, item.Centre) > l.Light.Range + item.Radius) continue;
+                LightSets.Add(i);
+                item.LightCount++;
+            }
+        }
+        into.Add(item);
+    }
+
+    private void Sort()
+    {
+        // The big ones leave for the depth pass; their order there only decides how often the material changes.
+        int kept = 0;
+        var span = CollectionsMarshal.AsSpan(Opaque);
+        for (int i = 0; i < span.Length; i++)
+        {
+            if (span[i].Radius >= LayeredRadius) Layered.Add(span[i]);
+            else span[kept++] = span[i];
+        }
+        CollectionsMarshal.SetCount(Opaque, kept);
+        // By the nearest point of the bounds, so a long part beside the car counts as near.
+        CollectionsMarshal.AsSpan(Opaque).Sort(NearestFirst);
+        CollectionsMarshal.AsSpan(Layered).Sort(ByMaterial);
+        CollectionsMarshal.AsSpan(Transparent).Sort(FarthestFirst);
+    }
+
+    private void ExtractPlanes(Matrix4x4 m)
+    {
+        var c0 = new Vector4(m.M11, m.M21, m.M31, m.M41);
+        var c1 = new Vector4(m.M12, m.M22, m.M32, m.M42);
+        var c2 = new Vector4(m.M13, m.M23, m.M33, m.M43);
+        var c3 = new Vector4(m.M14, m.M24, m.M34, m.M44);
+        planes[0] = c3 + c0;
+        planes[1] = c3 - c0;
+        planes[2] = c3 + c1;
+        planes[3] = c3 - c1;
+        planes[4] = c3 + c2;
+        planes[5] = c3 - c2;
+        for (int i = 0; i < 6; i++)
+        {
+            float len = new Vector3(planes[i].X, planes[i].Y, planes[i].Z).Length();
+            if (len > 0f) planes[i] /= len;
+        }
+    }
+
+    private static int CompareMaterials(RenderItem a, RenderItem b)
+    {
+        int order = ((int)a.Material.Shader).CompareTo((int)b.Material.Shader);
+        if (order == 0) order = RuntimeHelpers.GetHashCode(a.Material).CompareTo(RuntimeHelpers.GetHashCode(b.Material));
+        return order != 0 ? order : a.Distance.CompareTo(b.Distance);
+    }
+}
