@@ -313,25 +313,8 @@ public sealed class AudioSystem
             return;
         }
 
-        float targetL = gains.Left * voice.VolumeScale, targetR = gains.Right * voice.VolumeScale;
-        float startL = voice.HasLast ? voice.LastLeft : targetL;
-        float startR = voice.HasLast ? voice.LastRight : targetR;
-        voice.LastLeft = targetL;
-        voice.LastRight = targetR;
-        voice.HasLast = true;
-
-        int first = 0;
-        if (voice.DelayFrames > 0)
-        {
-            long wait = Math.Min(voice.DelayFrames, frames);
-            voice.DelayFrames -= wait;
-            first = (int)wait;
-            if (first >= frames) return;
-        }
-
-        double step = gains.Rate * clip.Frequency / AudioClip.OutputRate;
-        if (step <= 0) return;
-        float stepL = (targetL - startL) / frames, stepR = (targetR - startR) / frames;
+        if (!BeginBlock(voice, clip, gains, frames, out var ramp)) return;
+        var (startL, startR, stepL, stepR, first, step) = ramp;
         int channels = clip.Channels;
         double pos = voice.Position;
         for (int i = first; i < frames; i++)
@@ -373,6 +356,35 @@ public sealed class AudioSystem
         voice.Position = pos;
     }
 
+    private readonly record struct Ramp(float StartL, float StartR, float StepL, float StepR, int First, double Step);
+
+    // The gains glide from the last block's level to this block's so a change never clicks; a
+    // delayed start waits out its frames first. False when the voice has nothing to add this block.
+    private static bool BeginBlock(AudioVoice voice, AudioClip clip, Gains gains, int frames, out Ramp ramp)
+    {
+        ramp = default;
+        float targetL = gains.Left * voice.VolumeScale, targetR = gains.Right * voice.VolumeScale;
+        float startL = voice.HasLast ? voice.LastLeft : targetL;
+        float startR = voice.HasLast ? voice.LastRight : targetR;
+        voice.LastLeft = targetL;
+        voice.LastRight = targetR;
+        voice.HasLast = true;
+
+        int first = 0;
+        if (voice.DelayFrames > 0)
+        {
+            long wait = Math.Min(voice.DelayFrames, frames);
+            voice.DelayFrames -= wait;
+            first = (int)wait;
+            if (first >= frames) return false;
+        }
+
+        double step = gains.Rate * clip.Frequency / AudioClip.OutputRate;
+        if (step <= 0) return false;
+        ramp = new Ramp(startL, startR, (targetL - startL) / frames, (targetR - startR) / frames, first, step);
+        return true;
+    }
+
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static void MixStream(AudioVoice voice, AudioClip clip, bool loop, Gains gains, Span<float> output)
     {
@@ -390,25 +402,8 @@ public sealed class AudioSystem
         }
         var window = voice.Stream;
 
-        float targetL = gains.Left * voice.VolumeScale, targetR = gains.Right * voice.VolumeScale;
-        float startL = voice.HasLast ? voice.LastLeft : targetL;
-        float startR = voice.HasLast ? voice.LastRight : targetR;
-        voice.LastLeft = targetL;
-        voice.LastRight = targetR;
-        voice.HasLast = true;
-
-        int first = 0;
-        if (voice.DelayFrames > 0)
-        {
-            long wait = Math.Min(voice.DelayFrames, frames);
-            voice.DelayFrames -= wait;
-            first = (int)wait;
-            if (first >= frames) return;
-        }
-
-        double step = gains.Rate * clip.Frequency / AudioClip.OutputRate;
-        if (step <= 0) return;
-        float stepL = (targetL - startL) / frames, stepR = (targetR - startR) / frames;
+        if (!BeginBlock(voice, clip, gains, frames, out var ramp)) return;
+        var (startL, startR, stepL, stepR, first, step) = ramp;
         int channels = clip.Channels;
         double pos = voice.Position;
         for (int i = first; i < frames; i++)

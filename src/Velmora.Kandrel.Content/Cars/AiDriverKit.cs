@@ -17,7 +17,7 @@ public static class AiDriverKit
     // bend do not count as traffic, sides only alongside, rears for cars closing in.
     private const float AheadLength = 16f, DiagonalLength = 9f, SideLength = 2.2f, RearLength = 8f, RearDiagonalLength = 5f;
 
-    public static void Fit(GameObject root, CarBlueprint spec, float bodyBottom, float bodyHeight)
+    public static void Fit(GameObject root, CarBlueprint blueprint, float bodyBottom, float bodyHeight)
     {
         var rig = new GameObject(SensorsName);
         rig.Transform.SetParent(root.Transform, false);
@@ -28,7 +28,7 @@ public static class AiDriverKit
 
         // Rays start just inside the body, so they never see their own car.
         float y = bodyBottom + bodyHeight * 0.5f;
-        float front = spec.Length * 0.5f - 0.05f, side = spec.Width * 0.5f - 0.05f, inner = spec.Width * 0.5f - 0.3f;
+        float front = blueprint.Length * 0.5f - 0.05f, side = blueprint.Width * 0.5f - 0.05f, inner = blueprint.Width * 0.5f - 0.3f;
         int role = 0;
         void Ray(Vector3 at, float yaw, float length)
         {
@@ -50,7 +50,7 @@ public static class AiDriverKit
         Ray(new(inner, y, front), 0f, AheadLength);
         for (int k = 0; k < 3; k++) Ray(new(side, y, front - 0.1f), 20f + 15f * k, DiagonalLength - 2f * k);
         for (int k = 0; k < 3; k++) Ray(new(-side, y, front - 0.1f), -20f - 15f * k, DiagonalLength - 2f * k);
-        float[] along = [spec.Length * 0.3f, 0f, -spec.Length * 0.3f];
+        float[] along = [blueprint.Length * 0.3f, 0f, -blueprint.Length * 0.3f];
         for (int k = 0; k < 3; k++) Ray(new(side, y, along[k]), 90f, SideLength);
         for (int k = 0; k < 3; k++) Ray(new(-side, y, along[k]), -90f, SideLength);
         Ray(new(-inner, y, -front), 180f, RearLength);
@@ -65,10 +65,10 @@ public static class AiDriverKit
         var box = new GameObject(DetectionBoxName) { Layer = Physics.IgnoreRaycastLayer };
         box.Transform.SetParent(holder.Transform, false);
         const float BoxLength = 7f;
-        box.Transform.LocalPosition = new Vector3(0f, y, spec.Length * 0.5f + BoxLength * 0.5f + 0.3f);
+        box.Transform.LocalPosition = new Vector3(0f, y, blueprint.Length * 0.5f + BoxLength * 0.5f + 0.3f);
         var trigger = box.AddComponent<BoxCollider>();
         trigger.IsTrigger = true;
-        trigger.Size = new Vector3(spec.Width * 0.9f, bodyHeight * 0.8f, BoxLength);
+        trigger.Size = new Vector3(blueprint.Width * 0.9f, bodyHeight * 0.8f, BoxLength);
         box.AddComponent<KD_AIDetectionBox>().detection = detection;
 
         var driver = root.AddComponent<KD_AIHelper>();

@@ -249,7 +249,7 @@ public static class CarTemplates
         }
 
         Cabin(root, model, own, paint.Body);
-        AiDriverKit.Fit(root, spec, rideHeight, spec.Height * 0.64f);
+        AiDriverKit.Fit(root, blueprint, rideHeight, blueprint.Height * 0.64f);
         return root;
     }
 
