@@ -86,6 +86,9 @@ public static class AiDriverKit
         driver.BrakeSensitivity = 0.2f;
         driver.avoidPathOffset = 3.5f;
         driver.rotationSpeed = 1f;
+        driver.cornerGrip = 0.75f * blueprint.Grip;
+        driver.brakingDeceleration = 6f;
+        driver.slipLimit = 4f;
         driver.Enabled = false;
     }
 }

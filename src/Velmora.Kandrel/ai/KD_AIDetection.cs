@@ -34,6 +34,9 @@ public class KD_AIDetection : Behaviour
     /// <summary>Another car is inside the forward detection box.</summary>
     public bool forwardObstacle;
 
+    /// <summary>The body of the car last seen in the detection box, so the driver can match its pace.</summary>
+    public Rigidbody? forwardObstacleBody;
+
     // Opposite of the switch, so the first frame after enabling applies it.
     public override void OnEnable() => enabledSensors = enableSensors != Switch.on;
 

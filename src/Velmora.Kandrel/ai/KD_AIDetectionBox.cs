@@ -22,11 +22,17 @@ public class KD_AIDetectionBox : Behaviour
 
     public override void OnTriggerStay(Collider other)
     {
-        if (detection is not null && other.CompareTag(CarColliderTag)) detection.forwardObstacle = true;
+        if (detection is not null && other.CompareTag(CarColliderTag))
+        {
+            detection.forwardObstacle = true;
+            detection.forwardObstacleBody = other.AttachedRigidbody;
+        }
     }
 
     public override void OnTriggerExit(Collider other)
     {
-        if (detection is not null) detection.forwardObstacle = false;
+        if (detection is null) return;
+        detection.forwardObstacle = false;
+        detection.forwardObstacleBody = null;
     }
 }

@@ -70,8 +70,28 @@ public class KD_AIHelper : Behaviour
     public bool randomLeft;
     public bool targetingZero = true;
 
+    /// <summary>
+    /// Sideways grip, in g, the driver trusts in a bend; it plans every bend's speed from it and
+    /// brakes for the bend in time. 0 leaves the speed to the target's caution alone.
+    /// </summary>
+    public float cornerGrip;
+
+    /// <summary>Metres per second per second the driver plans to brake at before a bend.</summary>
+    public float brakingDeceleration = 6f;
+
+    /// <summary>Degrees the tail may step out before the driver comes off the throttle; 0 never lifts.</summary>
+    public float slipLimit;
+
+    /// <summary>Metres per second faster than a car ahead in the detection box the driver closes on it while going round.</summary>
+    public float followMargin = 2f;
+
     /// <summary>Times this car was put back onto its target after being stuck or lost.</summary>
     public int repositions;
+
+    // Highest speed, metres per second, at each step of the route: the bends' grip limit with the
+    // braking for them carried back down the straights before them.
+    [NotCloned] private float[] bendSpeeds = [];
+    [NotCloned] private float bendStep;
 
     public RoutePoint targetPoint { get; set; }
     public RoutePoint speedPoint { get; set; }
@@ -263,6 +283,55 @@ public class KD_AIHelper : Behaviour
         repositions++;
     }
 
+    private float SlipAngle(Vector3 velocity)
+    {
+        velocity.Y = 0f;
+        if (velocity.LengthSquared() < 9f) return 0f;
+        var forward = Transform.Forward;
+        forward.Y = 0f;
+        return forward == Vector3.Zero ? 0f : Rotations.AngleBetween(forward, velocity);
+    }
+
+    /// <summary>The planned speed, metres per second, where the car is on the route now.</summary>
+    public float BendSpeed()
+    {
+        if (circuit is null || circuit.Length <= 0f) return float.MaxValue;
+        if (bendSpeeds.Length == 0) PlanBendSpeeds();
+        // Progress trails the car a little: measure on from it to the car itself.
+        var point = circuit.GetRoutePoint(progressDistance);
+        float at = progressDistance + MathF.Max(0f, Vector3.Dot(Transform.Position - point.position, point.direction));
+        int n = bendSpeeds.Length;
+        int i = (int)(at / bendStep) % n;
+        if (i < 0) i += n;
+        return MathF.Min(bendSpeeds[i], bendSpeeds[(i + 1) % n]);
+    }
+
+    private void PlanBendSpeeds()
+    {
+        var route = circuit!;
+        const float Step = 2f, Span = 5f;
+        int n = Math.Max(8, (int)MathF.Ceiling(route.Length / Step));
+        bendStep = route.Length / n;
+        var speeds = new float[n];
+        for (int i = 0; i < n; i++)
+        {
+            float d = i * bendStep;
+            var before = route.GetRoutePoint(d - Span).direction;
+            var after = route.GetRoutePoint(d + Span).direction;
+            float turn = MathF.Atan2(before.X * after.Z - before.Z * after.X, before.X * after.X + before.Z * after.Z);
+            float curvature = MathF.Abs(turn) / (2f * Span);
+            speeds[i] = curvature > 1e-4f ? MathF.Sqrt(cornerGrip * 9.81f / curvature) : 200f;
+        }
+        // Twice round, so the braking before the first bend reaches back over the line too.
+        for (int pass = 0; pass < 2; pass++)
+            for (int i = n - 1; i >= 0; i--)
+            {
+                float next = speeds[(i + 1) % n];
+                speeds[i] = MathF.Min(speeds[i], MathF.Sqrt(next * next + 2f * brakingDeceleration * bendStep));
+            }
+        bendSpeeds = speeds;
+    }
+
     public override void FixedUpdate()
     {
         if (target is null || carController?.rbody is not { } body) return;
@@ -293,9 +362,16 @@ public class KD_AIHelper : Behaviour
             }
         }
         desiredSpeed = desired * waypointSpeedFactor;
+        float unit = car.UnitsPerMetrePerSecond;
+        if (cornerGrip > 0f) desiredSpeed = MathF.Min(desiredSpeed, BendSpeed() * unit);
+        // Stuck behind a car that has not been got round yet: close on it, do not ram it.
+        if (detection is { forwardObstacle: true, forwardObstacleBody: { } ahead } && ahead != body)
+            desiredSpeed = MathF.Min(desiredSpeed, MathF.Max(0f, Vector3.Dot(ahead.Velocity, Transform.Forward) + followMargin) * unit);
 
         float gain = desiredSpeed < speed ? BrakeSensitivity : AccelerationSensitivity;
         float accel = Mathf.Clamp(gain * (desiredSpeed - speed), -1f, 1f);
+        // The tail is stepping out: off the throttle until the tyres bite again.
+        if (slipLimit > 0f && accel > 0f && SlipAngle(velocity) > slipLimit) accel = 0f;
 
         var local = Transform.InverseTransformPoint(target.Position);
         float angle = MathF.Atan2(local.X, local.Z) * Mathf.Rad2Deg;
