@@ -11,6 +11,7 @@ public static class Program
         ["physics"] = ("12 wheeled cars with 24 ray sensors each on a mesh track, 60 simulated s", PhysicsBench.Run),
         ["race"] = ("12 AI racers on the test track: simulated s per wall s and bytes per frame", RaceBench.Run),
         ["race-report"] = ("12 AI racers for S simulated s (600): laps, best laps, resets, passes, contacts", RaceBench.Report),
+        ["race-allocs"] = ("12 AI racers for S simulated s (60): what allocates, sampled by type", RaceBench.Allocations),
         ["race-soak"] = ("12 AI racers for S simulated s (1800): exceptions, NaN poses, memory", RaceBench.Soak),
         ["instantiate"] = ("clones and destroys a 24-object car template", InstantiateBench.Run),
         ["renderlist"] = ("builds the showroom's and the test circuit's render lists; time and bytes per build", RenderListBench.Run),

@@ -70,6 +70,23 @@ public static class RaceBench
         return 0;
     }
 
+    public static int Allocations(string[] args)
+    {
+        float seconds = Seconds(args, 60f);
+        using var race = new Race();
+        race.Host.StepSeconds(8f);
+        using var sampler = new AllocationSampler();
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        int frames = (int)MathF.Round(seconds / FrameTime);
+        sampler.Begin();
+        race.Host.Step(frames);
+        sampler.End();
+        long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+        Console.WriteLine($"{(double)bytes / frames:F1} bytes allocated per frame over {seconds:F0} simulated s; sampled by type (about 100 KB a sample):");
+        foreach (var (type, sampled) in sampler.Worst(15)) Console.WriteLine($"  {sampled / 1024.0,9:F0} KB  {type}");
+        return 0;
+    }
+
     public static int Soak(string[] args)
     {
         float seconds = Seconds(args, 1800f);
