@@ -27,6 +27,12 @@ public class KD_AIHelper : Behaviour
     /// <summary>Below this speed (the car's unit) the car counts as stuck.</summary>
     public const float StuckSpeed = 5f;
 
+    /// <summary>Metres per second below which a car in the way is not followed but pushed past, so a jam on the grid or in a bend clears.</summary>
+    public const float FollowFloor = 6f;
+
+    /// <summary>Metres per second above which the driver minds the tail stepping out.</summary>
+    public const float SlipSpeed = 10f;
+
     /// <summary>Race-clock seconds during which a car that has not reached waypoint 1 heads straight for it.</summary>
     public const float StartHeadingSeconds = 30f;
 
@@ -286,7 +292,8 @@ public class KD_AIHelper : Behaviour
     private float SlipAngle(Vector3 velocity)
     {
         velocity.Y = 0f;
-        if (velocity.LengthSquared() < 9f) return 0f;
+        // Pushing through a jostle at walking pace is not a slide: only a car at speed lifts.
+        if (velocity.LengthSquared() < SlipSpeed * SlipSpeed) return 0f;
         var forward = Transform.Forward;
         forward.Y = 0f;
         return forward == Vector3.Zero ? 0f : Rotations.AngleBetween(forward, velocity);
@@ -363,12 +370,22 @@ public class KD_AIHelper : Behaviour
         }
         desiredSpeed = desired * waypointSpeedFactor;
         float unit = car.UnitsPerMetrePerSecond;
+        bool following = false;
         if (cornerGrip > 0f) desiredSpeed = MathF.Min(desiredSpeed, BendSpeed() * unit);
-        // Stuck behind a car that has not been got round yet: close on it, do not ram it.
+        // Behind a car at pace that has not been got round yet: close on it, do not ram it. A car
+        // crawling or standing in the way is pushed past, as on the grid.
         if (detection is { forwardObstacle: true, forwardObstacleBody: { } ahead } && ahead != body)
-            desiredSpeed = MathF.Min(desiredSpeed, MathF.Max(0f, Vector3.Dot(ahead.Velocity, Transform.Forward) + followMargin) * unit);
+        {
+            float pace = Vector3.Dot(ahead.Velocity, Transform.Forward);
+            if (pace > FollowFloor && (pace + followMargin) * unit < desiredSpeed)
+            {
+                desiredSpeed = (pace + followMargin) * unit;
+                following = true;
+            }
+        }
 
-        float gain = desiredSpeed < speed ? BrakeSensitivity : AccelerationSensitivity;
+        // Closing on a car's bumper is no time for gentle braking.
+        float gain = desiredSpeed < speed ? (following ? MathF.Max(BrakeSensitivity, 1f) : BrakeSensitivity) : AccelerationSensitivity;
         float accel = Mathf.Clamp(gain * (desiredSpeed - speed), -1f, 1f);
         // The tail is stepping out: off the throttle until the tyres bite again.
         if (slipLimit > 0f && accel > 0f && SlipAngle(velocity) > slipLimit) accel = 0f;

@@ -157,6 +157,7 @@ public sealed class AIDriverTests
         {
             d.m_BrakeCondition = KD_AIHelper.BrakeCondition.NeverBrake;
             d.BrakeSensitivity = 0.1f;
+            d.cornerGrip = 0f;
         });
         rig.Driver.waypointSpeedFactor = 0.5f;
         float top = rig.Car.topSpeed;
