@@ -89,6 +89,7 @@ public static class AiDriverKit
         driver.cornerGrip = 0.75f * blueprint.Grip;
         driver.brakingDeceleration = 6f;
         driver.slipLimit = 4f;
+        driver.halfLength = blueprint.Length * 0.5f;
         driver.Enabled = false;
     }
 }

@@ -65,6 +65,23 @@ public class KD_AIDetection : Behaviour
         }
     }
 
+    /// <summary>
+    /// The nearest car one of the three straight-ahead rays met: the gap from the bumper to it in
+    /// metres and its body. False when those rays see no car.
+    /// </summary>
+    public bool CarAhead(out float gap, out Rigidbody? body)
+    {
+        gap = float.MaxValue;
+        body = null;
+        for (int i = 0; i < 3; i++)
+        {
+            if (sensors[i] is not { sensorHit: true, sensorHitBody: { } other } sensor || sensor.sensorHitDistance >= gap) continue;
+            gap = sensor.sensorHitDistance;
+            body = other;
+        }
+        return body is not null;
+    }
+
     /// <summary>Any of the three straight-ahead rays met something.</summary>
     public bool ForwardHit => sensorHits.forward1Hit || sensorHits.forward2Hit || sensorHits.forward3Hit;
 

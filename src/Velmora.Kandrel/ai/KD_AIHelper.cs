@@ -33,6 +33,18 @@ public class KD_AIHelper : Behaviour
     /// <summary>Metres per second above which the driver minds the tail stepping out.</summary>
     public const float SlipSpeed = 10f;
 
+    /// <summary>Metres the driver keeps between its bumper and the car ahead once it has braked to that car's pace.</summary>
+    public const float FollowGap = 2f;
+
+    /// <summary>Metres per second the driver still noses forward at behind a car that stands, so it can steer round.</summary>
+    public const float CreepSpeed = 3f;
+
+    /// <summary>Metres from another car's centre within which a spot is taken and a stuck car is not put down.</summary>
+    public const float ClearRadius = 5.5f;
+
+    /// <summary>Metres either side of the first gate's centre a car may keep its lane when making for it.</summary>
+    public const float StartLaneLimit = 5f;
+
     /// <summary>Race-clock seconds during which a car that has not reached waypoint 1 heads straight for it.</summary>
     public const float StartHeadingSeconds = 30f;
 
@@ -91,6 +103,9 @@ public class KD_AIHelper : Behaviour
     /// <summary>Metres per second faster than a car ahead in the detection box the driver closes on it while going round.</summary>
     public float followMargin = 2f;
 
+    /// <summary>Metres from this car's centre to its front bumper; the gap to a car in the detection box is measured from it.</summary>
+    public float halfLength = 2.2f;
+
     /// <summary>Times this car was put back onto its target after being stuck or lost.</summary>
     public int repositions;
 
@@ -148,7 +163,10 @@ public class KD_AIHelper : Behaviour
         if (record is not null && record.nextWP == 0 && sceneManager.gameTime < StartHeadingSeconds && FirstWaypoint is { } first)
         {
             targetingZero = true;
-            target.SetPositionAndRotation(first.Position, first.Rotation);
+            // The first gate spans the road: each car makes for it in its own lane, so the two
+            // columns of the grid do not squeeze into one point and into each other.
+            float lane = Mathf.Clamp(Vector3.Dot(car.Position - first.Position, first.Right), -StartLaneLimit, StartLaneLimit);
+            target.SetPositionAndRotation(first.Position + first.Right * lane, first.Rotation);
         }
         else targetingZero = false;
 
@@ -274,11 +292,31 @@ public class KD_AIHelper : Behaviour
         Transform.Rotation = Rotations.AngleAxis(degrees, Vector3.UnitY) * Transform.Rotation;
     }
 
-    /// <summary>Puts the car onto its target point, facing along the route, at rest.</summary>
+    /// <summary>
+    /// Puts the car onto its target point, facing along the route, at rest. Where another car
+    /// stands on that point the car goes down on the first free spot back down the route instead:
+    /// dropped into another car, the two would burst apart.
+    /// </summary>
     private void Reposition()
     {
         if (target is null) return;
-        Transform.SetPositionAndRotation(target.Position, target.Rotation);
+        var position = target.Position;
+        var rotation = target.Rotation;
+        if (circuit is { Length: > 0f } route && !SpotIsClear(position))
+        {
+            float along = targetingZero ? 0f : progressDistance + lookDistance;
+            for (int k = 1; k <= 8; k++)
+            {
+                var point = route.GetRoutePoint(along - 6f * k);
+                var flat = new Vector3(point.direction.Z, 0f, -point.direction.X);
+                var spot = point.position + Rotations.NormalizedOrZero(flat) * (k % 2 == 1 ? 2.5f : -2.5f);
+                if (!SpotIsClear(spot)) continue;
+                position = spot;
+                if (point.direction != Vector3.Zero) rotation = Rotations.LookRotation(point.direction);
+                break;
+            }
+        }
+        Transform.SetPositionAndRotation(position, rotation);
         // Whatever the car was doing when it got lost, it starts again from standing.
         if (carController?.rbody is { } body)
         {
@@ -287,6 +325,49 @@ public class KD_AIHelper : Behaviour
         }
         lastPosition = Transform.Position;
         repositions++;
+    }
+
+    private bool SpotIsClear(Vector3 spot)
+    {
+        if (sceneManager is null) return true;
+        foreach (var record in sceneManager.racerInfo)
+        {
+            if (record.racer is not { } other || other == GameObject || !other.ActiveInHierarchy) continue;
+            if (Vector3.DistanceSquared(other.Transform.Position, spot) < ClearRadius * ClearRadius) return false;
+        }
+        return true;
+    }
+
+    /// <summary>
+    /// The nearest car ahead: the gap in metres from this bumper to it and its pace along this
+    /// car's heading. The straight-ahead rays see farthest; the detection box still holds a car
+    /// too close or too far aside for them.
+    /// </summary>
+    private bool TrafficAhead(Rigidbody own, out float gap, out float pace)
+    {
+        gap = float.MaxValue;
+        pace = 0f;
+        Rigidbody? ahead = null;
+        var forward = Transform.Forward;
+        if (detection is null) return false;
+        if (detection.CarAhead(out float seen, out var body) && body != own)
+        {
+            gap = seen;
+            ahead = body;
+        }
+        if (detection is { forwardObstacle: true, forwardObstacleBody: { } boxed } && boxed != own)
+        {
+            // Centre to centre, less both half lengths (a car of this car's size).
+            float inBox = Vector3.Dot(boxed.Position - own.Position, forward) - 2f * halfLength;
+            if (inBox < gap)
+            {
+                gap = MathF.Max(0f, inBox);
+                ahead = boxed;
+            }
+        }
+        if (ahead is null) return false;
+        pace = Vector3.Dot(ahead.Velocity, forward);
+        return true;
     }
 
     private float SlipAngle(Vector3 velocity)
@@ -380,6 +461,19 @@ public class KD_AIHelper : Behaviour
             if (pace > FollowFloor && (pace + followMargin) * unit < desiredSpeed)
             {
                 desiredSpeed = (pace + followMargin) * unit;
+                following = true;
+            }
+        }
+
+        // Never close on a car ahead faster than the gap leaves room to brake to its pace: on the
+        // grid and in the first bend that is what keeps the field from piling into itself.
+        if (TrafficAhead(body, out float gap, out float aheadPace))
+        {
+            float room = MathF.Max(0f, gap - FollowGap);
+            float safe = MathF.Max(CreepSpeed, MathF.Max(0f, aheadPace) + MathF.Sqrt(2f * brakingDeceleration * room));
+            if (safe * unit < desiredSpeed)
+            {
+                desiredSpeed = safe * unit;
                 following = true;
             }
         }

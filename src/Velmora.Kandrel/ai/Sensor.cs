@@ -18,6 +18,9 @@ public class Sensor : Behaviour
     public string sensorHitTag = "";
     public string sensorHitLayer = "";
 
+    /// <summary>The body the last cast met, if it has one, so a driver can judge a car's pace.</summary>
+    public Rigidbody? sensorHitBody;
+
     /// <summary>Length of the ray in metres; 0 never meets anything.</summary>
     public float sensorLength;
     public int detectMask;
@@ -44,12 +47,14 @@ public class Sensor : Behaviour
             var other = hit.Collider.GameObject;
             sensorHitTag = other.Tag;
             sensorHitLayer = LayerMask.LayerToName(other.Layer);
+            sensorHitBody = hit.Collider.AttachedRigidbody;
             sensorHit = true;
             return;
         }
         sensorHitDistance = 0f;
         sensorHitTag = "";
         sensorHitLayer = "";
+        sensorHitBody = null;
         sensorHit = false;
     }
 }

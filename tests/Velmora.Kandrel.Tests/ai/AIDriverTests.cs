@@ -280,6 +280,61 @@ public sealed class AIDriverTests
         Assert.Equal(1, rig.Driver.repositions);
     }
 
+    [Theory]
+    [InlineData(3f, 3f)]   // off the gate's centre: keeps its lane through it
+    [InlineData(-9f, -5f)] // far aside: the lane is kept within the gate
+    public void At_the_start_each_car_makes_for_the_first_gate_in_its_own_lane(float aside, float lane)
+    {
+        using var rig = new AiRig(Vector3.UnitZ);
+        rig.Record.nextWP = 0;
+        rig.Manager.gameTime = 1f;
+        var first = rig.Circuit.Waypoints[0];
+        rig.Car.Transform.Position = first.Position + first.Right * aside - first.Forward * 20f;
+        rig.Host.Step();
+        Near(first.Position + first.Right * lane, rig.Driver.target!.Position);
+    }
+
+    [Theory]
+    [InlineData(20f, 0f, 14.70f)]  // a standing car 20 m ahead: only as fast as stops 2 m short of it
+    [InlineData(20f, 10f, 24.70f)] // a moving one: its pace on top
+    [InlineData(1f, 0f, 3f)]       // already at its bumper: creeps, to steer round
+    [InlineData(250f, 0f, -1f)]    // far off: the road's own speed holds
+    public void A_car_seen_ahead_caps_the_speed_at_what_the_gap_lets_the_driver_brake_from(float gap, float pace, float expected)
+    {
+        using var rig = new AiRig(Vector3.UnitZ, d =>
+        {
+            d.m_BrakeCondition = KD_AIHelper.BrakeCondition.NeverBrake;
+            d.cornerGrip = 0f;
+            d.brakingDeceleration = 6f;
+        });
+        var ahead = new GameObject("Car Ahead").AddComponent<Rigidbody>();
+        ahead.UseGravity = false;
+        ahead.Transform.Position = rig.Car.Transform.Position + Vector3.UnitZ * (gap + 4f);
+        ahead.Velocity = Vector3.UnitZ * pace;
+        var ray = rig.Detection.sensors[Forward2]!;
+        rig.Host.Step();
+        (ray.sensorHit, ray.sensorHitDistance, ray.sensorHitBody) = (true, gap, ahead);
+        rig.Host.Step();
+        float unit = rig.Car.UnitsPerMetrePerSecond;
+        if (expected < 0f) Assert.Equal(rig.Car.topSpeed, rig.Driver.desiredSpeed, 1);
+        else Assert.Equal(expected * unit, rig.Driver.desiredSpeed, 0);
+    }
+
+    [Fact]
+    public void A_stuck_car_is_not_put_down_on_a_car_standing_on_its_target_but_on_a_free_spot_back_down_the_road()
+    {
+        using var rig = new AiRig(Vector3.UnitZ, d => d.resetAfter = 0.5f);
+        var blocker = new GameObject("Standing Car");
+        rig.Manager.racerInfo = [rig.Record, new RacerInfo { racer = blocker }];
+        rig.Host.Step();
+        blocker.Transform.Position = rig.Driver.target!.Position;
+        rig.Host.StepSeconds(0.6f);
+        Assert.Equal(1, rig.Driver.repositions);
+        var put = rig.Car.Transform.Position;
+        Assert.True(Vector3.Distance(put, blocker.Transform.Position) >= KD_AIHelper.ClearRadius, $"put down at {put}, the standing car at {blocker.Transform.Position}");
+        Assert.True(Vector3.Distance(put, blocker.Transform.Position) < 15f, $"put down {Vector3.Distance(put, blocker.Transform.Position):F1} m away");
+    }
+
     private sealed class Vector3Comparer : IEqualityComparer<Vector3>
     {
         public bool Equals(Vector3 a, Vector3 b) => Vector3.Distance(a, b) < 1e-3f;
