@@ -35,7 +35,14 @@ public class KD_SceneManager : Behaviour
 
     /// <summary>The race clock in seconds: the ready time counting down, then race time counting up.</summary>
     public float gameTime;
-    public string timeString = "";
+
+    /// <summary>The clock as last shown, "mm:ss.fff".</summary>
+    public string timeString => shownTime ??= new string(timeChars);
+
+    // Written in place every frame; the string is made only when asked for.
+    [NotCloned] private readonly char[] timeChars = "00:00.000".ToCharArray();
+    [NotCloned] private string? shownTime;
+
     public bool gameStarted;
     public bool startedRace;
     public bool countUp;
@@ -233,8 +240,9 @@ public class KD_SceneManager : Behaviour
         // The last countdown frame can step just below zero; the clock never shows a negative time.
         double ms = Math.Round(Math.Max(seconds, 0.0) * 1000.0, MidpointRounding.AwayFromZero);
         var span = TimeSpan.FromMilliseconds(ms);
-        timeString = RaceClockText.Format(span.Minutes, span.Seconds, span.Milliseconds);
-        if (managerReference.timerText is { } timer) timer.Value = timeString;
+        RaceClockText.Write(timeChars, span.Minutes, span.Seconds, span.Milliseconds);
+        shownTime = null;
+        if (managerReference.timerText is { } timer) timer.SetValue(timeChars);
     }
 
     /// <summary>Puts a racer's car back on the waypoint before the one it is heading for.</summary>
