@@ -55,6 +55,7 @@ public static class KandrelContent
         CarMaterials.Register(shelf, CarBlueprints.Players.Length);
         CarTemplates.Register(shelf, CarBlueprints.OpponentNames, sounds);
         NitroSound.Register(shelf, sounds);
+        Race.RaceResources.Register(shelf, sounds);
         shelf.Register<GameObject>(Hud.TouchControlRig.TemplateName, Hud.TouchControlRig.BuildTemplate);
         // The menu sounds and the music tracks, by the names the audio catalogue uses.
         shelf.Register<AudioClip>("Audio Clip - Menu Select", () => sounds.MenuConfirm);

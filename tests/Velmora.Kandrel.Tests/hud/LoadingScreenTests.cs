@@ -29,7 +29,7 @@ public sealed class LoadingScreenTests
         Assert.Equal(bars.Order(), bars);
         Assert.True(bars[^1] > bars[0] && bars[^1] < 1f);
         Assert.Null(host.Find(LoadingScreen.CanvasName));
-        Assert.NotNull(host.Find(TestTrackScene.PlayerName));
+        Assert.NotNull(host.Find("Track Walls"));
     }
 
     [Fact]
