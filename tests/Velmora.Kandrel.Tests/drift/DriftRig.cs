@@ -19,15 +19,20 @@ public sealed class DriftRig : IDisposable
 {
     public const float Dt = 0.02f;
 
-    public DriftRig(int car = 0, bool autoplay = false, ControlMode mode = ControlMode.Simple, Action? beforeLoad = null)
+    public const string PadScene = "Drift Pad";
+
+    public DriftRig(int car = 0, bool autoplay = false, ControlMode mode = ControlMode.Simple, string scene = DriftTestScene.Name)
     {
         var options = new EngineOptions();
         if (autoplay) options.Settings["autoplay"] = "true";
-        Host = new HeadlessHost(KandrelContent.Install, options, frameTime: Dt);
+        Host = new HeadlessHost(c =>
+        {
+            KandrelContent.Install(c);
+            c.Scenes.Registry.Register(PadScene, BuildPad);
+        }, options, frameTime: Dt);
         Host.Context.MakeCurrent();
         PlayerPrefs.SetInt(AIControl.CarKey, car);
-        beforeLoad?.Invoke();
-        Host.LoadScene(DriftTestScene.Name);
+        Host.LoadScene(scene);
         AIControl.manage!.controlMode = mode;
         Host.Step();
     }
@@ -55,4 +60,31 @@ public sealed class DriftRig : IDisposable
     public void StepSeconds(float seconds) => Host.StepSeconds(seconds);
 
     public void Dispose() => Host.Dispose();
+
+    /// <summary>Room to slide: a 600 m square of tarmac with the drift car at its middle, facing +Z, and a two-node route.</summary>
+    private static void BuildPad(Scene scene)
+    {
+        var pad = new GameObject("Pad") { Tag = DriftTestScene.RoadTag };
+        pad.Transform.Position = new Vector3(0f, -0.5f, 0f);
+        pad.AddComponent<BoxCollider>().Size = new Vector3(600f, 1f, 600f);
+        var path = new GameObject("AI Path").AddComponent<AIPath>();
+        foreach (var z in new[] { 0f, 250f })
+        {
+            var node = new GameObject("Node");
+            node.Transform.SetParent(path.Transform, false);
+            node.Transform.Position = new Vector3(0f, 0.4f, z);
+        }
+        path.Refresh();
+        var a = path.Transform.GetChild(0).GetComponent<AINode>()!;
+        var b = path.Transform.GetChild(1).GetComponent<AINode>()!;
+        b.nextNode = a.Transform;
+        a.previousNode = b.Transform;
+        new GameObject("Hud").AddComponent<GameUI>();
+        new GameObject("Camera").AddComponent<VehicleCamera>();
+        var setup = new GameObject("AI Control").AddComponent<AIControl>();
+        setup.firstAINode = a.Transform;
+        setup.startPoint = a.Transform;
+        var shelf = ResourceLibrary.Of(EngineContext.Require());
+        setup.CarsPrefabs = Array.ConvertAll(DriftCars.All, c => shelf.Load<GameObject>(c.TemplateName));
+    }
 }
