@@ -77,7 +77,8 @@ public static class DriftCars
             var root = new GameObject(blueprint.TemplateName);
             var body = root.AddComponent<Rigidbody>();
             body.Mass = blueprint.Mass;
-            body.AngularDrag = 0.05f;
+            // Enough to settle the nose after a hairpin without taking the slide out of a drift.
+            body.AngularDrag = 0.5f;
 
             var shell = Child(root, "Body", Vector3.Zero);
             var box = shell.AddComponent<BoxCollider>();
@@ -123,7 +124,10 @@ public static class DriftCars
                 carSteer = steering.Transform,
                 carPower = blueprint.CarPower,
                 shiftPower = blueprint.ShiftPower,
-                shiftCentre = new Vector3(0f, -0.8f, blueprint.MassForward),
+                // Near critical for a quarter of the car on its spring: a softer damper lets a wheel
+                // leave the road, and the pull down on a lifted wheel then sets the car bouncing.
+                dampers = Damper,
+                shiftCentre = new Vector3(0f, CentreHeight, blueprint.MassForward),
                 hitGround = Grounds(sounds),
             };
 
@@ -166,6 +170,12 @@ public static class DriftCars
             return root;
         }
     }
+
+    private const float Damper = 4000f;
+
+    // The car's origin is on the road: its weight sits just above it, low as a drift car's is, so a
+    // slide at full grip does not lift the wheels on the side it slides towards.
+    private const float CentreHeight = 0.25f;
 
     // The drift car's heavy wheels: they keep spinning once a slide has them going.
     private const float WheelWeight = 1000f;
