@@ -56,6 +56,7 @@ public static class KandrelContent
         CarTemplates.Register(shelf, CarBlueprints.OpponentNames, sounds);
         NitroSound.Register(shelf, sounds);
         Drift.DriftCars.Register(shelf, sounds);
+        Race.RaceResources.Register(shelf, sounds);
         shelf.Register<GameObject>(Hud.TouchControlRig.TemplateName, Hud.TouchControlRig.BuildTemplate);
         // The menu sounds and the music tracks, by the names the audio catalogue uses.
         shelf.Register<AudioClip>("Audio Clip - Menu Select", () => sounds.MenuConfirm);

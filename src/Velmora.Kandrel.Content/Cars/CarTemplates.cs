@@ -59,6 +59,8 @@ public static class CarTemplates
             var root = Build(blueprint, blueprint.TemplateName, paint, car, sounds);
             var controller = root.GetComponent<KD_CarController>()!;
             controller.playerCar = true;
+            // The player's hands, switched on at the green light.
+            root.AddComponent<KD_CarUserControl>().Enabled = false;
             return root;
         }
     }
@@ -136,6 +138,9 @@ public static class CarTemplates
 
         float rideHeight = blueprint.WheelRadius * 0.55f;
         var shell = Child(root, BodyName, new Vector3(0, rideHeight, 0));
+        // Other cars' drivers see this body by its layer and its tag.
+        shell.Layer = Race.RaceResources.CarLayer;
+        shell.Tag = KD_AIDetectionBox.CarColliderTag;
         var collider = shell.AddComponent<BoxCollider>();
         collider.Center = new Vector3(0, blueprint.Height * 0.32f, 0);
         collider.Size = new Vector3(blueprint.Width, blueprint.Height * 0.64f, blueprint.Length);
@@ -244,6 +249,7 @@ public static class CarTemplates
         }
 
         Cabin(root, model, own, paint.Body);
+        AiDriverKit.Fit(root, blueprint, rideHeight, blueprint.Height * 0.64f);
         return root;
     }
 

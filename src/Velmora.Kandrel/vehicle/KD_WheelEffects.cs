@@ -1,4 +1,3 @@
-using System.Collections;
 using Velmora.Engine;
 
 namespace Velmora.Kandrel;
@@ -70,7 +69,7 @@ public class KD_WheelEffects : Behaviour
         if (skidParticles is null) return;
         skidParticles.Transform.Position = Transform.Position - Transform.Up * radius;
         skidParticles.Emit(1);
-        if (!skidding && ground is not { skidMarks: false }) StartCoroutine(StartSkidTrail());
+        if (!skidding && ground is not { skidMarks: false }) StartSkidTrail();
     }
 
     private Collider? lastGround;
@@ -101,19 +100,27 @@ public class KD_WheelEffects : Behaviour
         PlayingAudio = false;
     }
 
-    public IEnumerator StartSkidTrail()
+    // Trails this wheel has laid; one that has gone from the road is laid again.
+    [NotCloned] private readonly List<KD_SkidTrail> ownTrails = [];
+
+    public void StartSkidTrail()
     {
         skidding = true;
-        m_SkidTrail = SkidTrailPrefab is null ? null : Instantiate(SkidTrailPrefab);
-        while (m_SkidTrail is null)
-        {
-            // A wheel without a trail template keeps smoking but lays nothing.
-            if (SkidTrailPrefab is null) yield break;
-            yield return null;
-        }
+        m_SkidTrail = SkidTrailPrefab is null ? null : SpareTrail() ?? Instantiate(SkidTrailPrefab);
+        // A wheel without a trail template keeps smoking but lays nothing.
+        if (m_SkidTrail is null) return;
+        if (m_SkidTrail.GameObject.GetComponent<KD_SkidTrail>() is { } own && !ownTrails.Contains(own)) ownTrails.Add(own);
         float radius = m_WheelCollider?.Radius ?? 0f;
         m_SkidTrail.SetParent(Transform, false);
         m_SkidTrail.LocalPosition = -Vector3.UnitY * radius;
+        m_SkidTrail.GameObject.SetActive(true);
+    }
+
+    private Transform? SpareTrail()
+    {
+        foreach (var trail in ownTrails)
+            if (!trail.IsDestroyed && !trail.InUse) return trail.Transform;
+        return null;
     }
 
     public void EndSkidTrail()
@@ -122,6 +129,7 @@ public class KD_WheelEffects : Behaviour
         skidding = false;
         if (m_SkidTrail is null || m_SkidTrail.IsDestroyed) return;
         m_SkidTrail.SetParent(skidTrailsDetachedParent, true);
-        Destroy(m_SkidTrail.GameObject, DetachedLifetime);
+        if (m_SkidTrail.GameObject.GetComponent<KD_SkidTrail>() is { } own) own.Release(DetachedLifetime);
+        else Destroy(m_SkidTrail.GameObject, DetachedLifetime);
     }
 }
