@@ -1,7 +1,7 @@
 using Velmora.Engine;
 using Velmora.Kandrel.Content;
 
-namespace Velmora.Kandrel.Tests.ai;
+namespace Velmora.Kandrel.Tests.AI;
 
 /// <summary>
 /// One computer car hanging in still air at the start of a 200 m by 100 m loop that first runs

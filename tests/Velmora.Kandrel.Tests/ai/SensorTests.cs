@@ -2,7 +2,7 @@ using Velmora.Engine;
 using Velmora.Kandrel.Content;
 using Velmora.Kandrel.Content.Race;
 
-namespace Velmora.Kandrel.Tests.ai;
+namespace Velmora.Kandrel.Tests.AI;
 
 public sealed class SensorTests : IDisposable
 {
