@@ -37,6 +37,7 @@ public static class KandrelContent
         scenes.RegisterInSteps(ProvingGroundScene.Name, ProvingGroundScene.BuildInSteps);
         scenes.Register("WidgetGallery", WidgetGalleryScene.Build);
         scenes.RegisterInSteps(TestTrackScene.Name, TestTrackScene.BuildInSteps);
+        scenes.Register(Drift.DriftTestScene.Name, Drift.DriftTestScene.Build);
         scenes.SetBuildOrder("Empty");
 
         DefineDrivingAxes(context.Input);
@@ -55,6 +56,7 @@ public static class KandrelContent
         CarMaterials.Register(shelf, CarBlueprints.Players.Length);
         CarTemplates.Register(shelf, CarBlueprints.OpponentNames, sounds);
         NitroSound.Register(shelf, sounds);
+        Drift.DriftCars.Register(shelf, sounds);
         Race.RaceResources.Register(shelf, sounds);
         shelf.Register<GameObject>(Hud.TouchControlRig.TemplateName, Hud.TouchControlRig.BuildTemplate);
         // The menu sounds and the music tracks, by the names the audio catalogue uses.
