@@ -34,13 +34,14 @@ public static class KandrelContent
         scenes.Register("Empty", EmptyScene.Build);
         scenes.Register("Showroom", ShowroomScene.Build);
         scenes.Register(SoundCheckScene.Name, SoundCheckScene.Build);
-        scenes.Register(ProvingGroundScene.Name, ProvingGroundScene.Build);
+        scenes.RegisterInSteps(ProvingGroundScene.Name, ProvingGroundScene.BuildInSteps);
         scenes.Register("WidgetGallery", WidgetGalleryScene.Build);
-        scenes.Register(TestTrackScene.Name, TestTrackScene.Build);
+        scenes.RegisterInSteps(TestTrackScene.Name, TestTrackScene.BuildInSteps);
         scenes.Register(Drift.DriftTestScene.Name, Drift.DriftTestScene.Build);
         scenes.SetBuildOrder("Empty");
 
         DefineDrivingAxes(context.Input);
+        Hud.LoadingScreen.Install(context);
 
         // The mixer runs from the first frame (so a recording starts with the game), and the
         // music's opening echoes are worked out now so the first track starts at once.

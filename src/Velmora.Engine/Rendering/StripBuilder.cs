@@ -23,9 +23,12 @@ internal static class StripBuilder
             return;
         }
         int rows = loop ? n + 1 : n;
-        // Arrays keep a power-of-two size so a trail that gains and loses points every frame does
-        // not allocate; rows past the end repeat the last one as zero-width, invisible quads.
+        // Arrays keep a power-of-two size and never shrink, so a trail that gains and loses points
+        // every frame, around a power of two too, does not allocate; rows past the end repeat the
+        // last one as zero-width, invisible quads.
         int capacity = (int)BitOperations.RoundUpToPowerOf2((uint)Math.Max(rows, 8));
+        int kept = mesh.Vertices.Length / 2;
+        if (kept > capacity && BitOperations.IsPow2(kept)) capacity = kept;
         var vertices = mesh.Vertices.Length == capacity * 2 ? mesh.Vertices : new Vector3[capacity * 2];
         var normals = mesh.Normals.Length == capacity * 2 ? mesh.Normals : new Vector3[capacity * 2];
         var colors = mesh.Colors.Length == capacity * 2 ? mesh.Colors : new Color[capacity * 2];

@@ -39,6 +39,20 @@ public static class TestTrackScene
     /// <summary>The circuit is built once per process; every load shares its meshes.</summary>
     public static TrackModel Track => track.Value;
 
+    /// <summary>
+    /// The circuit built over a few frames, so the loading bar moves: its meshes, the car
+    /// catalogue, the scene; waking it then binds the circuit's colliders.
+    /// </summary>
+    public static IEnumerable<float> BuildInSteps(Scene scene)
+    {
+        _ = SurfaceColliders.Value;
+        yield return 0.3f;
+        _ = KDT_PlayerPrefs.playableVehicles;
+        yield return 0.55f;
+        Build(scene);
+        yield return 0.8f;
+    }
+
     /// <summary>Route points between waypoints: 10 samples of the 2 m centre line.</summary>
     private const int WaypointSpacing = 10;
 

@@ -108,6 +108,36 @@ public sealed class RenderingComponentTests
         Assert.Equal(0, VisibleQuads(trail.BuildMesh(Vector3.Zero, host.Time.FrameTime)));
     }
 
+    [Fact]
+    public void A_trail_that_shrinks_below_a_power_of_two_keeps_its_arrays_and_draws_only_its_points()
+    {
+        TrailRenderer trail = null!;
+        using var host = Host(_ =>
+        {
+            trail = new GameObject("Orb").AddComponent<TrailRenderer>();
+            trail.MinVertexDistance = 0.5f;
+        });
+        for (int i = 0; i < 40; i++)
+        {
+            trail.Transform.Position = new Vector3(i, 0, 0);
+            host.Step();
+        }
+        var grown = trail.BuildMesh(Vector3.UnitY * 10, host.Time.FrameTime);
+        var (vertices, triangles) = (grown.Vertices, grown.Triangles);
+
+        trail.Clear();
+        for (int i = 0; i < 10; i++)
+        {
+            trail.Transform.Position = new Vector3(i, 0, 5);
+            host.Step();
+        }
+        var shrunk = trail.BuildMesh(Vector3.UnitY * 10, host.Time.FrameTime);
+
+        Assert.Same(vertices, shrunk.Vertices);
+        Assert.Same(triangles, shrunk.Triangles);
+        Assert.Equal(trail.PositionCount - 1, VisibleQuads(shrunk));
+    }
+
     private static int VisibleQuads(Mesh mesh)
     {
         var v = mesh.Vertices;
