@@ -251,6 +251,7 @@ public static class CarTemplates
         }
 
         Cabin(root, model, own, paint.Body);
+        CarAccessories.Fit(root, model);
         AiDriverKit.Fit(root, blueprint, rideHeight, blueprint.Height * 0.64f);
         return root;
     }
