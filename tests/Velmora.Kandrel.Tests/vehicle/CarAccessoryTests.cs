@@ -137,3 +137,66 @@ public class CarAccessoryTests
         else Assert.Equal(roll, Rotations.AngleBetween(t.Up, Vector3.UnitY), 1f);
     }
 }
+
+public class DriverFigureTests
+{
+    // A garage car's template on its own, with the player's gear read-out in the scene.
+    private static (HeadlessHost host, KD_IKDriver driver, KD_DriverRig rig, Engine.UI.Text gear) Figure()
+    {
+        var host = new HeadlessHost(KandrelContent.Install, frameTime: 0.02f);
+        host.Context.MakeCurrent();
+        var template = Resources.Load<GameObject>(CarBlueprints.Players[0].TemplateName)!;
+        Engine.UI.Text gear = null!;
+        host.Context.Scenes.Registry.Register("Driver", _ =>
+        {
+            gear = new GameObject("Gear Text").AddComponent<Engine.UI.Text>();
+            gear.Value = "N";
+            Templates.Instantiate(template, Vector3.Zero, Quaternion.Identity).Name = "Car";
+        });
+        host.LoadScene("Driver");
+        host.StepSeconds(1f);
+        var driver = host.Find("Car")!.GetComponentInChildren<KD_IKDriver>()!;
+        return (host, driver, driver.animator!, gear);
+    }
+
+    [Fact]
+    public void The_hands_hold_the_wheel_the_feet_find_the_pedals_and_the_left_foot_dabs_the_clutch_at_a_shift()
+    {
+        var (host, driver, rig, gear) = Figure();
+        using var _ = host;
+        Assert.Equal(0f, Vector3.Distance(rig.EndPosition(KD_DriverRig.RightHand), driver.steeringE!.Position), 2);
+        Assert.Equal(0f, Vector3.Distance(rig.EndPosition(KD_DriverRig.LeftHand), driver.steeringW!.Position), 2);
+        Assert.Equal(0f, Vector3.Distance(rig.EndPosition(KD_DriverRig.RightFoot), driver.rightFootIdle!.Position), 2);
+        Assert.Equal(0f, Vector3.Distance(rig.EndPosition(KD_DriverRig.LeftFoot), driver.leftFootIdle!.Position), 2);
+
+        gear.Value = "1";
+        host.Step();
+        Assert.True(driver.shifting);
+        Assert.Same(driver.leftFootClutch, driver.leftFootObj);
+        host.StepSeconds(0.4f);
+        Assert.False(driver.shifting);
+        host.StepSeconds(1f);
+        Assert.Equal(0f, Vector3.Distance(rig.EndPosition(KD_DriverRig.LeftFoot), driver.leftFootIdle!.Position), 2);
+
+        driver.verticalInput = 1f;
+        host.StepSeconds(1f);
+        Assert.Equal(0f, Vector3.Distance(rig.EndPosition(KD_DriverRig.RightFoot), driver.rightFootGas!.Position), 2);
+    }
+
+    [Fact]
+    public void Steering_turns_the_wheel_moves_the_grips_and_the_gaze_follows()
+    {
+        var (host, driver, rig, _) = Figure();
+        using var __ = host;
+        var straight = driver.lookObj!.LocalPosition.X;
+        driver.horizontalInput = 1f;
+        host.StepSeconds(2f);
+        float roll = driver.steeringWheel!.LocalEulerAngles.Z;
+        Assert.Equal(0f, Mathf.DeltaAngle(roll, -driver.steeringWheelRotation), 2f);
+        Assert.Same(driver.steeringS, driver.rightHandObj);
+        Assert.Same(driver.steeringN, driver.leftHandObj);
+        Assert.Equal(0f, Vector3.Distance(rig.EndPosition(KD_DriverRig.LeftHand), driver.steeringN!.Position), 2);
+        Assert.Equal(driver.maxLookRight, driver.lookObj.LocalPosition.X, 3);
+        Assert.True(driver.lookObj.LocalPosition.X > straight);
+    }
+}
