@@ -12,7 +12,7 @@ public static class Program
         ["race"] = ("12 AI racers on the test track: simulated s per wall s and bytes per frame", RaceBench.Run),
         ["race-report"] = ("12 AI racers for S simulated s (600): laps, best laps, resets, passes, contacts", RaceBench.Report),
         ["race-allocs"] = ("12 AI racers for S simulated s (60) after W s (8): what allocates, sampled by type", RaceBench.Allocations),
-        ["race-frames"] = ("tmp", RaceBench.Frames),
+        ["race-frames"] = ("12 AI racers, S s (15) after the warm-up: each frame that allocates", RaceBench.Frames),
         ["race-soak"] = ("12 AI racers for S simulated s (1800): exceptions, NaN poses, memory", RaceBench.Soak),
         ["instantiate"] = ("clones and destroys a 24-object car template", InstantiateBench.Run),
         ["renderlist"] = ("builds the showroom's and the test circuit's render lists; time and bytes per build", RenderListBench.Run),

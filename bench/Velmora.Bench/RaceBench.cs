@@ -89,16 +89,23 @@ public static class RaceBench
         return 0;
     }
 
+    /// <summary>Each frame of the first S seconds after the 180-frame warm-up that allocates, with its bytes: where one-off costs fall.</summary>
     public static int Frames(string[] args)
     {
+        float seconds = Seconds(args, 15f);
         using var race = new Race();
-        for (int f = 0; f < 900; f++)
+        race.Host.Step(180);
+        int frames = (int)MathF.Round(seconds / FrameTime);
+        long total = 0;
+        for (int f = 180; f < 180 + frames; f++)
         {
-            long b = GC.GetAllocatedBytesForCurrentThread();
+            long before = GC.GetAllocatedBytesForCurrentThread();
             race.Host.Step();
-            long d = GC.GetAllocatedBytesForCurrentThread() - b;
-            if (d > 0 && f > 150) Console.WriteLine($"frame {f}: {d} B");
+            long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+            total += bytes;
+            if (bytes > 0) Console.WriteLine($"frame {f} ({race.Host.Time.TimeSinceLevelLoad:F2} s): {bytes} B");
         }
+        Console.WriteLine($"{(double)total / frames:F1} bytes per frame after the warm-up");
         return 0;
     }
 
