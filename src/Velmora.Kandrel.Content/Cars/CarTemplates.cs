@@ -59,6 +59,7 @@ public static class CarTemplates
             var root = Build(blueprint, blueprint.TemplateName, paint, car, sounds);
             var controller = root.GetComponent<KD_CarController>()!;
             controller.playerCar = true;
+            CarSounds.Fit(root, sounds, playerCar: true);
             // The player's hands, switched on at the green light.
             root.AddComponent<KD_CarUserControl>().Enabled = false;
             return root;
@@ -99,6 +100,7 @@ public static class CarTemplates
             controller.gearTextName = name + " Gear";
             controller.RPMSliderName = name + " Revs";
             controller.distanceMetricTextName = name + " Unit";
+            CarSounds.Fit(root, sounds, playerCar: false);
             return root;
         }
     }
@@ -249,6 +251,7 @@ public static class CarTemplates
         }
 
         Cabin(root, model, own, paint.Body);
+        CarAccessories.Fit(root, model);
         AiDriverKit.Fit(root, blueprint, rideHeight, blueprint.Height * 0.64f);
         return root;
     }

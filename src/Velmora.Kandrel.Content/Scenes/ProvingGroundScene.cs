@@ -75,6 +75,8 @@ public static class ProvingGroundScene
 
         var camera = new GameObject("Main Camera") { Tag = "MainCamera" };
         camera.AddComponent<Camera>().FieldOfView = 60f;
+        // The driver hears the car from where the camera follows it.
+        camera.AddComponent<AudioListener>();
         camera.Transform.Position = Start + new Vector3(0, 3f, -9f);
         camera.Transform.LookAt(Start + new Vector3(0, 1f, 0));
         if (car is not null) camera.AddComponent<ProvingGroundCamera>().target = car.Transform;
