@@ -159,6 +159,10 @@ public static class DriftCars
             // Only the bodywork dents: the wheels and the cabin keep their shape.
             var damage = root.AddComponent<VehicleDamage>();
             damage.optionalMeshList = [bodyMesh];
+            // A wall at drift speeds is a hit of 5 to 20: enough to crumple a corner you can see.
+            damage.maxCollisionStrength = 20f;
+            damage.maxMoveDelta = 0.6f;
+            damage.demolutionRange = 0.7f;
             damage.crashSound = Sound(root, sounds.CrashThud, loop: false);
 
             control.cameraView = new VehicleControl.CameraView

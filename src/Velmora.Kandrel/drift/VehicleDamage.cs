@@ -75,6 +75,8 @@ public sealed class VehicleDamage : Behaviour
                 float t = Mathf.Clamp01(sqr / sqrDemRange);
                 float move = force * (1f - t) * maxMoveDelta;
                 var direction = Rotations.NormalizedOrZero(Slerp(a, b, impactDirManipulator));
+                // The vertex struck dead on has no way away from the hit: push it towards the car's middle.
+                if (direction == Vector3.Zero) direction = Rotations.NormalizedOrZero(b);
                 // Back into the mesh's own frame (the body sits square on the car).
                 vertices[i] += Vector3.Transform(direction * move, back);
                 moved = true;
