@@ -132,7 +132,7 @@ public sealed class Skidmarks : Behaviour
         {
             ref var s = ref skidmarks[i];
             // Drawn from its predecessor, while that is still in the ring.
-            if (s.lastIndex == -1 || s.lastIndex <= numMarks - maxMarks) continue;
+            if (s.lastIndex == -1 || s.lastIndex < numMarks - maxMarks) continue;
             ref var p = ref skidmarks[s.lastIndex % maxMarks];
             int v = 4 * k;
             vertices[v] = p.posl;
