@@ -73,8 +73,10 @@ public static class RaceBench
     public static int Allocations(string[] args)
     {
         float seconds = Seconds(args, 60f);
+        // The second number is the warm-up before sampling (8 s: past the start of the race).
+        float warmUp = args.Length > 1 && float.TryParse(args[1], CultureInfo.InvariantCulture, out float w) && w >= 0 ? w : 8f;
         using var race = new Race();
-        race.Host.StepSeconds(8f);
+        race.Host.StepSeconds(warmUp);
         using var sampler = new AllocationSampler();
         long before = GC.GetAllocatedBytesForCurrentThread();
         int frames = (int)MathF.Round(seconds / FrameTime);
@@ -84,6 +86,26 @@ public static class RaceBench
         long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
         Console.WriteLine($"{(double)bytes / frames:F1} bytes allocated per frame over {seconds:F0} simulated s; sampled by type (about 100 KB a sample):");
         foreach (var (type, sampled) in sampler.Worst(15)) Console.WriteLine($"  {sampled / 1024.0,9:F0} KB  {type}");
+        return 0;
+    }
+
+    /// <summary>Each frame of the first S seconds after the 180-frame warm-up that allocates, with its bytes: where one-off costs fall.</summary>
+    public static int Frames(string[] args)
+    {
+        float seconds = Seconds(args, 15f);
+        using var race = new Race();
+        race.Host.Step(180);
+        int frames = (int)MathF.Round(seconds / FrameTime);
+        long total = 0;
+        for (int f = 180; f < 180 + frames; f++)
+        {
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            race.Host.Step();
+            long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+            total += bytes;
+            if (bytes > 0) Console.WriteLine($"frame {f} ({race.Host.Time.TimeSinceLevelLoad:F2} s): {bytes} B");
+        }
+        Console.WriteLine($"{(double)total / frames:F1} bytes per frame after the warm-up");
         return 0;
     }
 

@@ -307,6 +307,8 @@ public static class CarTemplates
         mark.StartWidth = mark.EndWidth = 0.22f;
         mark.StartColor = mark.EndColor = new Color(0.04f, 0.04f, 0.04f, 0.75f);
         mark.MinVertexDistance = 0.25f;
+        // 32 m of rubber a slide; a longer one loses its far end, so a trail never grows mid-race.
+        mark.MaxPoints = 128;
         mark.Alignment = LineAlignment.TransformUp;
         mark.CastShadows = false;
         // One dark rubber mark lying flat on the road, shared by every trail of the car.

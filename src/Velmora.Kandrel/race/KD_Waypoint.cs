@@ -16,6 +16,15 @@ public class KD_Waypoint : Behaviour
     /// <summary>Speed factor handed to the AI driver of a car that passes.</summary>
     public float AISpeedFactor = 1f;
 
+    // The factor as the message carries it, boxed once rather than at every car that passes.
+    [NotCloned] private object? boxedFactor;
+
+    private object SpeedFactorMessage()
+    {
+        if (boxedFactor is not float f || f != AISpeedFactor) boxedFactor = AISpeedFactor;
+        return boxedFactor;
+    }
+
     public override void Start() => sceneManager = Transform.Parent?.GetComponent<KD_SceneManager>();
 
     public override void OnTriggerEnter(Collider other)
@@ -27,7 +36,7 @@ public class KD_Waypoint : Behaviour
         {
             sceneManager.ChangeTarget(0, waypointNumber);
             if (sceneManager.racerInfo[0].finishedRace)
-                other.Transform.Parent?.Parent?.GameObject.SendMessage("AdjustAIWaypointSpeedFactor", AISpeedFactor);
+                other.Transform.Parent?.Parent?.GameObject.SendMessage("AdjustAIWaypointSpeedFactor", SpeedFactorMessage());
             return;
         }
         var names = KDT_PlayerPrefs.opponentVehicles.opponentNames;
@@ -35,7 +44,7 @@ public class KD_Waypoint : Behaviour
         {
             if (name != names[j - 1]) continue;
             sceneManager.ChangeTarget(j, waypointNumber);
-            other.Transform.Parent?.GameObject.SendMessage("AdjustAIWaypointSpeedFactor", AISpeedFactor);
+            other.Transform.Parent?.GameObject.SendMessage("AdjustAIWaypointSpeedFactor", SpeedFactorMessage());
             return;
         }
     }

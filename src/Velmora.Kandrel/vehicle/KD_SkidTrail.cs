@@ -17,6 +17,9 @@ public class KD_SkidTrail : Behaviour
     /// <summary>The trail is in use, under a wheel or still showing on the road.</summary>
     public bool InUse => GameObject.ActiveSelf;
 
+    /// <summary>Seconds until a let-go trail goes; below 0 while it is still laid.</summary>
+    public float Remaining => remaining;
+
     public override void OnEnable() => remaining = -1f;
 
     /// <summary>Let go by its wheel: goes after its persist time, and never later than <paramref name="latest"/> seconds.</summary>

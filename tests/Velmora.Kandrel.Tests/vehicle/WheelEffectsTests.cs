@@ -87,6 +87,28 @@ public sealed class WheelEffectsTests
     }
 
     [Fact]
+    public void A_fourth_slide_while_three_trails_still_show_takes_over_the_one_closest_to_going()
+    {
+        using var rig = RigWithTrails(20f);
+        rig.Driver.Enabled = false;
+        var wheel = rig.Car.m_WheelEffects[2];
+        var laid = new List<Transform>();
+        for (int i = 0; i < 3; i++)
+        {
+            wheel.EmitTyreSmoke();
+            laid.Add(wheel.m_SkidTrail!);
+            rig.Host.Step(10);
+            wheel.EndSkidTrail();
+        }
+        Assert.Equal(3, laid.Distinct().Count());
+
+        wheel.EmitTyreSmoke();
+        Assert.Same(laid[0], wheel.m_SkidTrail);
+        Assert.Equal(0, laid[0].GetComponent<TrailRenderer>()!.PositionCount);
+        Assert.True(laid[1].GameObject.ActiveSelf && laid[2].GameObject.ActiveSelf);
+    }
+
+    [Fact]
     public void Every_wheel_of_every_car_shares_one_holder_for_detached_trails()
     {
         using var rig = RigWithTrails(3f);
