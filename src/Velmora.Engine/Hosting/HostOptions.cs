@@ -17,6 +17,12 @@ public sealed class HostOptions
     public bool Fullscreen { get; set; }
     public string? AudioOut { get; set; }
     public string? AdsConfig { get; set; }
+
+    /// <summary>A graphics quality level (0 to 5) held for the whole run, whatever the game's settings ask for.</summary>
+    public int? Quality { get; set; }
+
+    /// <summary>Sun shadows left out at every quality level.</summary>
+    public bool NoShadows { get; set; }
     public bool Help { get; set; }
 
     /// <summary>The game's name: the window's title and the first line of the help.</summary>
@@ -44,6 +50,8 @@ public sealed class HostOptions
           --audio-out FILE    write what the mixer produced to a WAV file
           --ads FILE          answer ad requests from FILE instead of ads.json beside the preferences
           --autoplay          nobody at the controls: full-screen ads close themselves
+          --quality N         hold graphics quality level N (0 Very Low to 5 Ultra) for the whole run
+          --no-shadows        draw no sun shadows at any quality level
           --help              show this text
         """;
 
@@ -67,6 +75,11 @@ public sealed class HostOptions
                 case "--no-vsync": o.NoVsync = true; break;
                 case "--autoplay": o.Autoplay = true; break;
                 case "--fullscreen": o.Fullscreen = true; break;
+                case "--no-shadows": o.NoShadows = true; break;
+                case "--quality":
+                    if (int.TryParse(Value(), NumberStyles.Integer, CultureInfo.InvariantCulture, out int q) && q is >= 0 and <= 5) o.Quality = q;
+                    else error ??= "--quality needs a level from 0 (Very Low) to 5 (Ultra)";
+                    break;
                 case "--help" or "-h": o.Help = true; break;
                 case "--scene": o.Scene = Named(a, Value(), "a scene name", ref error); break;
                 case "--prefs": o.PrefsPath = Named(a, Value(), "a file", ref error); break;

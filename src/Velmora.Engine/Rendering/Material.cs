@@ -39,6 +39,12 @@ public sealed class Material : ISharedAsset
 
     public Texture2D? MainTexture { get; set; }
 
+    /// <summary>
+    /// A camera's picture shown on the surface in place of <see cref="MainTexture"/> (a mirror's
+    /// glass), when the quality level lets mirrors draw.
+    /// </summary>
+    public RenderTexture? PictureTexture { get; set; }
+
     /// <summary>Bumped on every change so hosts can refresh what they cache.</summary>
     public int Version { get; private set; }
 
@@ -100,6 +106,7 @@ public sealed class Material : ISharedAsset
             Transparent = Transparent,
             Smoothness = Smoothness,
             MainTexture = MainTexture,
+            PictureTexture = PictureTexture,
         };
         foreach (var (k, v) in colors) copy.colors[k] = v;
         foreach (var (k, v) in floats) copy.floats[k] = v;

@@ -47,6 +47,9 @@ public static class TestTrackScene
         var ground = Part("Ground", t.Ground, [materials.Ground], solid: true);
         Surfaces.Apply(ground, ground.GetComponent<MeshCollider>()!, Surfaces.Grass);
         var surface = Part("Track Surface", t.Surface, materials.Surface, solid: false);
+        // The ground and the road only take shadows; as casters they would only shade themselves.
+        ground.GetComponent<MeshRenderer>()!.CastShadows = false;
+        surface.GetComponent<MeshRenderer>()!.CastShadows = false;
         // Road, kerbs and verges each grip as they should and take their own marks.
         foreach (var (name, mesh, kind) in SurfaceColliders.Value)
         {
