@@ -15,6 +15,7 @@ internal sealed unsafe class MeshShader : IDisposable
     public RMaterial Material;
     private readonly int baseColor, emission, smoothness, opaque, viewPos, fogColor, fogStart, fogDensity;
     private readonly int sunDir, sunColor, ambientSky, ambientGround, skyColor, pointCount, pointPos, pointColor;
+    private readonly int worldUV;
     private readonly int lightViewProj, shadowOn, shadowTexel, shadowWorldTexel;
     private readonly Vector4[] pointPositions = new Vector4[Shaders.MaxPointLights];
     private readonly Vector3[] pointColors = new Vector3[Shaders.MaxPointLights];
@@ -36,6 +37,7 @@ internal sealed unsafe class MeshShader : IDisposable
         viewPos = L("viewPos"); fogColor = L("fogColor"); fogStart = L("fogStart"); fogDensity = L("fogDensity");
         sunDir = L("sunDir"); sunColor = L("sunColor"); ambientSky = L("ambientSky"); ambientGround = L("ambientGround");
         skyColor = L("skyColor"); pointCount = L("pointCount"); pointPos = L("pointPos"); pointColor = L("pointColor");
+        worldUV = L("worldUV");
         lightViewProj = L("lightViewProj"); shadowOn = L("shadowOn"); shadowTexel = L("shadowTexel"); shadowWorldTexel = L("shadowWorldTexel");
     }
 
@@ -95,6 +97,7 @@ internal sealed unsafe class MeshShader : IDisposable
             var e = m.Emission;
             SetVec3(emission, new Vector3(e.R, e.G, e.B));
             SetFloat(smoothness, m.Smoothness);
+            SetFloat(worldUV, m.WorldTextureScale);
             SetFloat(opaque, blended ? 0f : 1f);
             // After particles the next surface must upload its own colour again.
             lastMaterial = particles ? null : m;

@@ -55,6 +55,7 @@ internal static class Shaders
         uniform vec3 emission;
         uniform float smoothness;
         uniform float opaque;
+        uniform float worldUV;
         uniform vec3 sunDir;
         uniform vec3 sunColor;
         uniform vec3 ambientSky;
@@ -94,7 +95,8 @@ internal static class Shaders
         }
         void main()
         {
-            vec4 albedo = texture(texture0, fragTexCoord) * baseColor * fragColor;
+            vec2 uv = worldUV > 0.0 ? fragPosition.xz * worldUV : fragTexCoord;
+            vec4 albedo = texture(texture0, uv) * baseColor * fragColor;
             // Far out the fog hides everything: skip the lighting there.
             float fogD = max(length(viewPos - fragPosition) - fogStart, 0.0) * fogDensity;
             if (fogD > 2.4 && opaque > 0.5)

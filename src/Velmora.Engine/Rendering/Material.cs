@@ -40,6 +40,12 @@ public sealed class Material : ISharedAsset
     public Texture2D? MainTexture { get; set; }
 
     /// <summary>
+    /// Repeats of <see cref="MainTexture"/> per metre, laid on the ground plane in world space
+    /// (asphalt, grass, gravel on big slabs and road meshes); 0 uses the mesh's own texture coordinates.
+    /// </summary>
+    public float WorldTextureScale { get; set; }
+
+    /// <summary>
     /// A camera's picture shown on the surface in place of <see cref="MainTexture"/> (a mirror's
     /// glass), when the quality level lets mirrors draw.
     /// </summary>
@@ -107,6 +113,7 @@ public sealed class Material : ISharedAsset
             Smoothness = Smoothness,
             MainTexture = MainTexture,
             PictureTexture = PictureTexture,
+            WorldTextureScale = WorldTextureScale,
         };
         foreach (var (k, v) in colors) copy.colors[k] = v;
         foreach (var (k, v) in floats) copy.floats[k] = v;
