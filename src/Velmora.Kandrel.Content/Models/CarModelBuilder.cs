@@ -128,6 +128,10 @@ public static class CarModelBuilder
             float height = MathF.Max(top * belt, bottom + 0.12f);
             rings.Add(Section(z, hw * width, bottom, height, 28, exponent: 5f, taper: 0.10f, bulge: 0.11f));
         }
+        // The rounded sections bulge short of their nominal width: stretch them back to the car's width.
+        float widest = rings.Max(r => r.Max(p => MathF.Abs(p.X)));
+        foreach (var ring in rings)
+            for (int i = 0; i < ring.Length; i++) ring[i].X *= hw / widest;
         mesh.AddLoft(rings);
 
         // Cabin: from the rear deck over the roof to the foot of the windscreen.
