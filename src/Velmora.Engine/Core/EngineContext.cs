@@ -25,9 +25,6 @@ public sealed class EngineContext : IDisposable
     private readonly Dictionary<Type, object> services = new();
     private readonly object servicesGate = new();
 
-    /// <summary>Raised when a host starts a context, so static facades of the game can reset themselves.</summary>
-    public static event Action<EngineContext>? Started;
-
     public EngineContext(EngineOptions? options = null)
     {
         Options = options ?? new EngineOptions();
@@ -45,7 +42,6 @@ public sealed class EngineContext : IDisposable
         Interface = Keep(new EventSystem(this));
         Audio = Keep(new AudioSystem(this));
         Preferences = Keep(PreferenceStore.For(this));
-        Started?.Invoke(this);
     }
 
     /// <summary>The game running on this thread, if any.</summary>

@@ -229,7 +229,8 @@ public sealed class AdsManagerTests
             // The game keeps reading and calling the manager while the SDK's thread starts up.
             _ = (MediationHandler.iAdStatus, AdsFixture.Tiers, game.Manager.isAdmobInitialized);
             game.Manager.LoadInterstitial();
-            Thread.Yield();
+            // The SDK's thread runs beside the frames here: give it real time on a busy machine.
+            Thread.Sleep(1);
             return game.Manager.IsInterstitialAdReady();
         }, 6000);
 
@@ -239,8 +240,13 @@ public sealed class AdsManagerTests
         Assert.Equal(game.MainThread, ThreadOf("QZ >> Adapter: " + MobileAds.AdapterClassName + " is initialized."));
         Assert.Equal(game.MainThread, ThreadOf("QZ >> Admob consent is send"));
         Assert.Equal(game.MainThread, ThreadOf("QZ >> Admob:iad:LoadRequest_H_Ecpm"));
-        // The start-up event reported from the SDK's thread reached the game's analytics.
-        game.Host.Step();
+        // The start-up event reported from the SDK's thread reached the game's analytics; the
+        // loaded event follows once the SDK's thread has handed it over.
+        game.Host.StepUntil(() =>
+        {
+            Thread.Sleep(1);
+            return game.Events.Contains("Admob_iAd_Loaded_H_Ecpm");
+        }, 5000);
         Assert.Equal(["Admob_Initializing", "Admob_Initialized", "Admob_iAd_Request_H_Ecpm", "Admob_iAd_Loaded_H_Ecpm"], game.Events);
     }
 
