@@ -64,6 +64,11 @@ public static class TestTrackScene
         }
         Part("Track Walls", t.Walls, materials.Walls, solid: true);
         Part("Scenery", t.Scenery, materials.Scenery, solid: false);
+        if (t.Contact is { } contact)
+        {
+            var pools = Part("Ground Contact", contact, [new Material("Ground Contact", ShaderKind.Unlit) { Color = Color.White, Transparent = true }], solid: false);
+            pools.GetComponent<MeshRenderer>()!.CastShadows = false;
+        }
 
         var spawn = new GameObject("Spawn Point");
         spawn.Transform.SetPositionAndRotation(t.StartPosition + new Vector3(0, 0.3f, 0), t.StartRotation);
