@@ -81,7 +81,8 @@ public static class CarModelBuilder
     // The lower body along the car, tail to nose (as a share of half the length): half-width, lift of the underside, height as a share of the beltline.
     private static readonly (float z, float width, float lift, float top)[] BodyLine =
     [
-        (-1.00f, 0.86f, 0.11f, 0.82f), (-0.93f, 0.95f, 0.04f, 0.95f), (-0.70f, 0.99f, 0.0f, 0.99f), (-0.40f, 1f, 0f, 1f),
+        // The tail's underside sweeps up into a diffuser, so the rear tyres show from behind.
+        (-1.00f, 0.86f, 0.42f, 0.82f), (-0.93f, 0.95f, 0.3f, 0.95f), (-0.78f, 0.99f, 0.12f, 0.99f), (-0.40f, 1f, 0f, 1f),
         (0f, 1f, 0f, 0.98f), (0.40f, 0.99f, 0f, 0.93f), (0.70f, 0.97f, 0.02f, 0.84f), (0.90f, 0.91f, 0.06f, 0.73f), (1.00f, 0.78f, 0.13f, 0.60f),
     ];
 
@@ -150,7 +151,8 @@ public static class CarModelBuilder
         mesh.SubMesh = CarBodySlots.Trim;
         float noseTop = belt * noseScale;
         mesh.AddBox(new Vector3(0, c + (noseTop - c) * 0.42f, l - 0.05f), new Vector3(s.Width * 0.42f, (noseTop - c) * 0.28f, 0.12f));
-        mesh.AddBox(new Vector3(0, c + 0.06f, -l + 0.14f), new Vector3(s.Width * 0.7f, 0.1f, 0.16f));
+        // A slim diffuser lip tucked under the tail, not a band that hides the rear tyres.
+        mesh.AddBox(new Vector3(0, c + 0.3f * (belt - c) + 0.02f, -l + 0.12f), new Vector3(s.Width * 0.5f, 0.04f, 0.14f));
         if (s.Spoiler)
         {
             float z = -l + 0.28f, y = belt * 0.95f;
