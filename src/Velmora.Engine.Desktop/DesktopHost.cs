@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using System.Globalization;
 using System.Runtime.InteropServices;
+using System.Text;
 using Raylib_cs;
 using RColor = Raylib_cs.Color;
 
@@ -92,11 +93,19 @@ public static unsafe class DesktopHost
             audio.Start(context);
             context.MakeCurrent();
             var stats = new FrameStats(options.Frames ?? FrameStats.MaxKeptFrames);
+            // A scene built in steps loads in the background: its steps run at the ends of the first
+            // frames, which show the game's loading screen. A quick one is there for the first frame.
             long loadStart = Stopwatch.GetTimestamp();
-            context.Scenes.LoadNow(scene);
-            stats.SceneLoadMs = Stopwatch.GetElapsedTime(loadStart).TotalMilliseconds;
+            AsyncOperation? loading = null;
+            if (context.Scenes.Registry.BuildsInSteps(scene)) loading = context.Scenes.LoadAsync(scene);
+            else
+            {
+                context.Scenes.LoadNow(scene);
+                stats.SceneLoadMs = Stopwatch.GetElapsedTime(loadStart).TotalMilliseconds;
+            }
             if (options.Stats) font = LoadOverlayFont();
-            string overlay = "";
+            // The read-out's text as the C string Raylib draws, rewritten in place twice a second.
+            var overlay = new byte[128];
             double overlayAt = 0;
             bool screenshotTaken = false, screenshotFailed = false;
             int frame = 0, w = 0, h = 0;
@@ -113,8 +122,9 @@ public static unsafe class DesktopHost
                     double now = Raylib.GetTime();
                     if (now - overlayAt > 0.5)
                     {
-                        overlay = string.Create(CultureInfo.InvariantCulture,
-                            $"{Raylib.GetFPS()} fps   median {stats.Percentile(50):F2} ms   p99 {stats.Percentile(99):F2} ms");
+                        Span<char> text = stackalloc char[overlay.Length - 1];
+                        int length = OverlayText(text, Raylib.GetFPS(), stats.Percentile(50), stats.Percentile(99));
+                        overlay[Encoding.UTF8.GetBytes(text[..length], overlay)] = 0;
                         overlayAt = now;
                     }
                     DrawOverlay(font, overlay, h);
@@ -148,6 +158,8 @@ public static unsafe class DesktopHost
                 context.MakeCurrent();
                 input.Poll(context.Input, w, h, dt);
                 context.Frame(dt, draw);
+                if (loading is { IsDone: true } && double.IsNaN(stats.SceneLoadMs))
+                    stats.SceneLoadMs = Stopwatch.GetElapsedTime(loadStart).TotalMilliseconds;
                 stats.EndFrame();
                 stats.MarkFrameShown();
                 if (screenshotFailed) return 1;
@@ -269,14 +281,35 @@ public static unsafe class DesktopHost
         return font.Texture.Id != 0 ? font : null;
     }
 
-    // Bottom-left, where the game's own read-outs and help strips do not sit.
-    private static void DrawOverlay(Font? font, string text, int screenHeight)
+    // "60 fps   median 16.40 ms   p99 21.05 ms", written piece by piece: a formatted double in an
+    // interpolated string would box it on every refresh.
+    private static int OverlayText(Span<char> text, int fps, double median, double p99)
     {
-        var size = font is { } f ? Raylib.MeasureTextEx(f, text, 18, 0) : new Vector2(Raylib.MeasureText(text, 18), 18);
-        int top = screenHeight - (int)size.Y - 18;
-        Raylib.DrawRectangle(8, top, (int)size.X + 16, (int)size.Y + 10, new RColor(0, 0, 0, 150));
-        if (font is { } ff) Raylib.DrawTextEx(ff, text, new Vector2(16, top + 5), 18, 0, RColor.RayWhite);
-        else Raylib.DrawText(text, 16, top + 5, 18, RColor.RayWhite);
+        var invariant = CultureInfo.InvariantCulture;
+        fps.TryFormat(text, out int at, default, invariant);
+        at += Put(text[at..], " fps   median ");
+        median.TryFormat(text[at..], out int n, "F2", invariant);
+        at += n;
+        at += Put(text[at..], " ms   p99 ");
+        p99.TryFormat(text[at..], out n, "F2", invariant);
+        at += n;
+        return at + Put(text[at..], " ms");
+    }
+
+    private static int Put(Span<char> into, ReadOnlySpan<char> piece) => piece.TryCopyTo(into) ? piece.Length : 0;
+
+    // Bottom-left, where the game's own read-outs and help strips do not sit.
+    private static void DrawOverlay(Font? font, byte[] text, int screenHeight)
+    {
+        fixed (byte* bytes = text)
+        {
+            var chars = (sbyte*)bytes;
+            var size = font is { } f ? Raylib.MeasureTextEx(f, chars, 18, 0) : new Vector2(Raylib.MeasureText(chars, 18), 18);
+            int top = screenHeight - (int)size.Y - 18;
+            Raylib.DrawRectangle(8, top, (int)size.X + 16, (int)size.Y + 10, new RColor(0, 0, 0, 150));
+            if (font is { } ff) Raylib.DrawTextEx(ff, chars, new Vector2(16, top + 5), 18, 0, RColor.RayWhite);
+            else Raylib.DrawText(chars, 16, top + 5, 18, RColor.RayWhite);
+        }
     }
 
     // A small picture of a red car on a blue disc, drawn in code.

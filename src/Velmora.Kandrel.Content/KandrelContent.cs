@@ -34,12 +34,14 @@ public static class KandrelContent
         scenes.Register("Empty", EmptyScene.Build);
         scenes.Register("Showroom", ShowroomScene.Build);
         scenes.Register(SoundCheckScene.Name, SoundCheckScene.Build);
-        scenes.Register(ProvingGroundScene.Name, ProvingGroundScene.Build);
+        scenes.RegisterInSteps(ProvingGroundScene.Name, ProvingGroundScene.BuildInSteps);
         scenes.Register("WidgetGallery", WidgetGalleryScene.Build);
-        scenes.Register(TestTrackScene.Name, TestTrackScene.Build);
+        scenes.RegisterInSteps(TestTrackScene.Name, TestTrackScene.BuildInSteps);
+        scenes.Register(Drift.DriftTestScene.Name, Drift.DriftTestScene.Build);
         scenes.SetBuildOrder("Empty");
 
         DefineDrivingAxes(context.Input);
+        Hud.LoadingScreen.Install(context);
 
         // The mixer runs from the first frame (so a recording starts with the game), and the
         // music's opening echoes are worked out now so the first track starts at once.
@@ -54,6 +56,8 @@ public static class KandrelContent
         CarMaterials.Register(shelf, CarBlueprints.Players.Length);
         CarTemplates.Register(shelf, CarBlueprints.OpponentNames, sounds);
         NitroSound.Register(shelf, sounds);
+        Drift.DriftCars.Register(shelf, sounds);
+        Race.RaceResources.Register(shelf, sounds);
         shelf.Register<GameObject>(Hud.TouchControlRig.TemplateName, Hud.TouchControlRig.BuildTemplate);
         // The menu sounds and the music tracks, by the names the audio catalogue uses.
         shelf.Register<AudioClip>("Audio Clip - Menu Select", () => sounds.MenuConfirm);

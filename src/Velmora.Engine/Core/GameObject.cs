@@ -208,7 +208,7 @@ public sealed class GameObject : EngineObject
             var child = root?.Transform.Find(name[(slash + 1)..]);
             return child is not null && child.GameObject.ActiveInHierarchy ? child.GameObject : null;
         }
-        foreach (var scene in context.Scenes.LoadedScenes)
+        foreach (var scene in context.Scenes.Loaded)
             foreach (var obj in scene.objects)
                 if (obj.ActiveInHierarchy && obj.name == name) return obj;
         return null;
@@ -218,7 +218,7 @@ public sealed class GameObject : EngineObject
     {
         var context = EngineContext.Current;
         if (context is null) return null;
-        foreach (var scene in context.Scenes.LoadedScenes)
+        foreach (var scene in context.Scenes.Loaded)
             foreach (var obj in scene.objects)
                 if (obj.ActiveInHierarchy && obj.CompareTag(tag)) return obj;
         return null;
@@ -229,7 +229,7 @@ public sealed class GameObject : EngineObject
         var found = new List<GameObject>();
         var context = EngineContext.Current;
         if (context is null) return [];
-        foreach (var scene in context.Scenes.LoadedScenes)
+        foreach (var scene in context.Scenes.Loaded)
             foreach (var obj in scene.objects)
                 if (obj.ActiveInHierarchy && obj.CompareTag(tag)) found.Add(obj);
         return found.ToArray();
@@ -239,7 +239,7 @@ public sealed class GameObject : EngineObject
     {
         var context = EngineContext.Current;
         if (context is null) return null;
-        foreach (var scene in context.Scenes.LoadedScenes)
+        foreach (var scene in context.Scenes.Loaded)
             foreach (var obj in scene.objects)
             {
                 if (!includeInactive && !obj.ActiveInHierarchy) continue;
@@ -254,7 +254,7 @@ public sealed class GameObject : EngineObject
         var found = new List<T>();
         var context = EngineContext.Current;
         if (context is null) return [];
-        foreach (var scene in context.Scenes.LoadedScenes)
+        foreach (var scene in context.Scenes.Loaded)
             foreach (var obj in scene.objects)
             {
                 if (!includeInactive && !obj.ActiveInHierarchy) continue;

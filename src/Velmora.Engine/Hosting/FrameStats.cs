@@ -9,11 +9,14 @@ namespace Velmora.Engine;
 /// Whole-frame times and allocations of a run, gathered without allocating: the buffers are made
 /// before the first frame. The times of the latest <see cref="MaxKeptFrames"/> frames are kept, so
 /// a long run costs no more memory than ten minutes of play. Allocation and collection counts
-/// start after the first 60 frames, when the scene and the JIT have settled.
+/// start after the first <see cref="WarmUpFrames"/> frames, once the scene, the JIT, the physics
+/// broadphase (which trims its pair table over the first two seconds of a circuit) and the ads'
+/// start-up requests have settled, and buffers that grow to fit the play have grown.
 /// </summary>
 public sealed class FrameStats
 {
-    public const int WarmUpFrames = 60;
+    /// <summary>Three seconds at 60 frames a second.</summary>
+    public const int WarmUpFrames = 180;
 
     /// <summary>Frame times kept at most: ten minutes at 60 frames a second.</summary>
     public const int MaxKeptFrames = 36_000;

@@ -25,6 +25,9 @@ public sealed class HostOptions
     public bool NoShadows { get; set; }
     public bool Help { get; set; }
 
+    /// <summary>Game settings from the command line, handed to the game as they are (for example "race.racers").</summary>
+    public Dictionary<string, string> Settings { get; } = new(StringComparer.Ordinal);
+
     /// <summary>The game's name: the window's title and the first line of the help.</summary>
     public string GameTitle { get; set; } = "Velmora";
 
@@ -49,7 +52,9 @@ public sealed class HostOptions
           --fullscreen        start in full screen (F11 toggles)
           --audio-out FILE    write what the mixer produced to a WAV file
           --ads FILE          answer ad requests from FILE instead of ads.json beside the preferences
-          --autoplay          nobody at the controls: full-screen ads close themselves
+          --autoplay          nobody at the controls: the AI drives the player's car, full-screen ads close themselves
+          --racers N          a race started from the command line has N racers (2 to 12)
+          --laps N            a race started from the command line runs N laps (1 or more)
           --quality N         hold graphics quality level N (0 Very Low to 5 Ultra) for the whole run
           --no-shadows        draw no sun shadows at any quality level
           --help              show this text
@@ -93,6 +98,16 @@ public sealed class HostOptions
                 case "--fixed-dt":
                     if (float.TryParse(Value(), NumberStyles.Float, CultureInfo.InvariantCulture, out float dt) && dt > 0f && dt <= 1f) o.FixedDt = dt;
                     else error ??= "--fixed-dt needs a frame time in seconds, above 0 and at most 1 (for example 0.016666)";
+                    break;
+                case "--racers":
+                    if (int.TryParse(Value(), NumberStyles.Integer, CultureInfo.InvariantCulture, out int racers) && racers is >= 2 and <= 12)
+                        o.Settings["race.racers"] = racers.ToString(CultureInfo.InvariantCulture);
+                    else error ??= "--racers needs a number of racers from 2 to 12";
+                    break;
+                case "--laps":
+                    if (int.TryParse(Value(), NumberStyles.Integer, CultureInfo.InvariantCulture, out int laps) && laps is >= 1 and <= 99)
+                        o.Settings["race.laps"] = laps.ToString(CultureInfo.InvariantCulture);
+                    else error ??= "--laps needs a number of laps from 1 to 99";
                     break;
                 default:
                     error ??= $"unknown option '{a}'";

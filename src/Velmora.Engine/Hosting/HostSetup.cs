@@ -22,6 +22,7 @@ public static class HostSetup
         if (options.AudioOut is not null) engineOptions.Settings["audio.out"] = options.AudioOut;
         if (options.Autoplay) engineOptions.Settings["autoplay"] = "true";
         if (options.AdsConfig is not null) engineOptions.Settings["ads.config"] = options.AdsConfig;
+        foreach (var (key, value) in options.Settings) engineOptions.Settings[key] = value;
         return engineOptions;
     }
 

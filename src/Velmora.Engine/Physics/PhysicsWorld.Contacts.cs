@@ -74,6 +74,13 @@ public sealed partial class PhysicsWorld
 
     private void ReportTriggers()
     {
+        // Jitter finds overlaps in the order of its pair hash, which is seeded per process: sort them so
+        // the detection boxes hear of other cars in the same order in every run.
+        if (triggerHits.Count > 1) triggerHits.Sort(static (x, y) =>
+        {
+            int order = (x.trigger.state?.id ?? 0).CompareTo(y.trigger.state?.id ?? 0);
+            return order != 0 ? order : (x.other.state?.id ?? 0).CompareTo(y.other.state?.id ?? 0);
+        });
         for (int i = 0; i < triggerHits.Count; i++)
         {
             var (trigger, other) = triggerHits[i];

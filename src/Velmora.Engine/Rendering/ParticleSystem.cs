@@ -77,6 +77,13 @@ public sealed class ParticleSystem : Component
 
     public int ParticleCount => count;
 
+    /// <summary>Makes room for <paramref name="capacity"/> live particles (at most <see cref="MaxParticles"/>) now, so emitting up to that never allocates.</summary>
+    public void Reserve(int capacity)
+    {
+        capacity = Math.Min(capacity, MaxParticles);
+        if (capacity > particles.Length) Array.Resize(ref particles, capacity);
+    }
+
     /// <summary>The live particles (read-only view for the renderer and tests).</summary>
     public ReadOnlySpan<Particle> Particles => particles.AsSpan(0, count);
 

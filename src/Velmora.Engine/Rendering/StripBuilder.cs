@@ -12,6 +12,32 @@ public enum LineAlignment
 /// <summary>Turns a polyline into a ribbon of quads with widths and colours blended along its length.</summary>
 internal static class StripBuilder
 {
+    /// <summary>Gives an empty ribbon the arrays <see cref="Build"/> would grow to for <paramref name="rows"/> rows.</summary>
+    public static void Reserve(Mesh mesh, int rows)
+    {
+        int capacity = (int)BitOperations.RoundUpToPowerOf2((uint)Math.Max(rows, 8));
+        if (mesh.Vertices.Length >= capacity * 2) return;
+        var tail = new Vector3[capacity * 2];
+        mesh.IsDynamic = true;
+        mesh.Vertices = tail;
+        mesh.Normals = new Vector3[capacity * 2];
+        mesh.Colors = new Color[capacity * 2];
+        mesh.UV = new Vector2[capacity * 2];
+        var tris = new int[(capacity - 1) * 6];
+        for (int q = 0; q < capacity - 1; q++)
+        {
+            int a = 2 * q;
+            tris[6 * q] = a;
+            tris[6 * q + 1] = a + 2;
+            tris[6 * q + 2] = a + 1;
+            tris[6 * q + 3] = a + 1;
+            tris[6 * q + 4] = a + 2;
+            tris[6 * q + 5] = a + 3;
+        }
+        mesh.Triangles = tris;
+        mesh.RecalculateBounds();
+    }
+
     public static void Build(
         Mesh mesh, ReadOnlySpan<Vector3> points, ReadOnlySpan<float> along, float startWidth, float endWidth,
         Color startColor, Color endColor, LineAlignment alignment, Vector3 viewPosition, Vector3 up, bool loop)
@@ -23,9 +49,12 @@ internal static class StripBuilder
             return;
         }
         int rows = loop ? n + 1 : n;
-        // Arrays keep a power-of-two size so a trail that gains and loses points every frame does
-        // not allocate; rows past the end repeat the last one as zero-width, invisible quads.
+        // Arrays keep a power-of-two size and never shrink, so a trail that gains and loses points
+        // every frame, around a power of two too, does not allocate; rows past the end repeat the
+        // last one as zero-width, invisible quads.
         int capacity = (int)BitOperations.RoundUpToPowerOf2((uint)Math.Max(rows, 8));
+        int kept = mesh.Vertices.Length / 2;
+        if (kept > capacity && BitOperations.IsPow2(kept)) capacity = kept;
         var vertices = mesh.Vertices.Length == capacity * 2 ? mesh.Vertices : new Vector3[capacity * 2];
         var normals = mesh.Normals.Length == capacity * 2 ? mesh.Normals : new Vector3[capacity * 2];
         var colors = mesh.Colors.Length == capacity * 2 ? mesh.Colors : new Color[capacity * 2];

@@ -11,6 +11,9 @@ public sealed class TrailRenderer : Renderer
     [NotCloned] private Vector3[] scratchPoints = [];
     [NotCloned] private float[] scratchAlong = [];
 
+    // What a reserved trail shows before it has two points: nothing, and it is never written.
+    private static readonly Mesh NoRibbon = new() { Name = "Trail" };
+
     /// <summary>Seconds a point of the trail lasts.</summary>
     public float Time { get; set; } = 5f;
     public float StartWidth { get; set; } = 0.3f;
@@ -18,6 +21,9 @@ public sealed class TrailRenderer : Renderer
     public Color StartColor { get; set; } = Color.White;
     public Color EndColor { get; set; } = new(1, 1, 1, 0);
     public float MinVertexDistance { get; set; } = 0.1f;
+
+    /// <summary>Most points the trail keeps; past that the oldest goes as a new one is laid. 0 keeps every point.</summary>
+    public int MaxPoints { get; set; }
 
     /// <summary>New points are added while true; the trail fades out on its own when false.</summary>
     public bool Emitting { get; set; } = true;
@@ -30,6 +36,19 @@ public sealed class TrailRenderer : Renderer
     public Vector3 GetPosition(int index) => points[index].position;
 
     public void Clear() => points.Clear();
+
+    /// <summary>Sizes the points, the scratch and the ribbon for <see cref="MaxPoints"/> now, so laying the trail never allocates.</summary>
+    public void Reserve()
+    {
+        if (MaxPoints <= 0) return;
+        points.EnsureCapacity(MaxPoints);
+        if (scratchPoints.Length < MaxPoints)
+        {
+            scratchPoints = new Vector3[MaxPoints];
+            scratchAlong = new float[MaxPoints];
+        }
+        StripBuilder.Reserve(Mesh, MaxPoints);
+    }
 
     public override void OnEnable()
     {
@@ -58,6 +77,7 @@ public sealed class TrailRenderer : Renderer
             points[last] = (position, now);
             return;
         }
+        if (MaxPoints > 0 && points.Count >= MaxPoints) points.RemoveAt(0);
         points.Add((position, now));
     }
 
@@ -65,6 +85,8 @@ public sealed class TrailRenderer : Renderer
     public Mesh BuildMesh(Vector3 viewPosition, double now)
     {
         int n = points.Count;
+        // A reserved ribbon keeps its arrays while the trail is too short to show.
+        if (n < 2 && MaxPoints > 0) return NoRibbon;
         if (scratchPoints.Length < n)
         {
             scratchPoints = new Vector3[Math.Max(n, scratchPoints.Length * 2)];

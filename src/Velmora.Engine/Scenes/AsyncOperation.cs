@@ -15,7 +15,7 @@ public sealed class AsyncOperation : YieldInstruction
 
     public string SceneName { get; }
 
-    /// <summary>0 while queued, 0.9 once built, 1 once the scene is the active scene.</summary>
+    /// <summary>0 while queued, climbing with the build's steps to 0.9 once built, 1 once the scene is the active scene.</summary>
     public float Progress { get; internal set; }
 
     /// <summary>True once the scene is live, or once the load was dropped for another one.</summary>
@@ -34,6 +34,10 @@ public sealed class AsyncOperation : YieldInstruction
 
     /// <summary>The scene built and waiting for activation.</summary>
     internal Scene? Built { get; set; }
+
+    /// <summary>The scene under construction and the build's remaining steps, while it is built.</summary>
+    internal Scene? Building { get; set; }
+    internal IEnumerator<float>? Steps { get; set; }
 
     public override string ToString() => $"loading '{SceneName}' ({Progress:P0}{(IsDone ? ", done" : "")})";
 }

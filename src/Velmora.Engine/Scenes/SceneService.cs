@@ -24,8 +24,14 @@ public sealed class SceneService
     public Scene Active { get; private set; }
     public IReadOnlyList<Scene> LoadedScenes => loaded;
 
+    /// <summary>The same scenes as a list, for walks that run every frame without boxing an enumerator.</summary>
+    internal List<Scene> Loaded => loaded;
+
     /// <summary>Raised after a scene has been built and its objects woken.</summary>
     public event Action<Scene>? SceneLoaded;
+
+    /// <summary>Raised when a background load is queued, so the game can show its progress.</summary>
+    public event Action<AsyncOperation>? LoadStarted;
 
     public string? PendingLoad => pendingLoad;
 
@@ -68,6 +74,7 @@ public sealed class SceneService
         }
         var operation = new AsyncOperation(name);
         backgroundLoads.Add(operation);
+        LoadStarted?.Invoke(operation);
         return operation;
     }
 
@@ -99,8 +106,17 @@ public sealed class SceneService
         var operation = backgroundLoads[0];
         if (operation.Built is null)
         {
-            var scene = new Scene(context, operation.SceneName, Registry.BuildIndexOf(operation.SceneName)) { IsLoaded = false };
-            Build(scene);
+            // One step a frame: the frames between draw the loading bar.
+            var scene = operation.Building ??= new Scene(context, operation.SceneName, Registry.BuildIndexOf(operation.SceneName)) { IsLoaded = false };
+            operation.Steps ??= Registry.BuilderOf(operation.SceneName)!(scene).GetEnumerator();
+            if (TryBuildStep(scene, operation.Steps))
+            {
+                operation.Progress = AsyncOperation.HeldProgress * Math.Clamp(operation.Steps.Current, 0f, 1f);
+                return;
+            }
+            operation.Steps.Dispose();
+            operation.Steps = null;
+            operation.Building = null;
             operation.Built = scene;
             operation.Progress = AsyncOperation.HeldProgress;
         }
@@ -121,9 +137,20 @@ public sealed class SceneService
         DropBackgroundLoads(name);
         UnloadActive();
         var scene = new Scene(context, name, Registry.BuildIndexOf(name)) { IsLoaded = false };
+        using (var steps = builder(scene).GetEnumerator())
+            while (TryBuildStep(scene, steps)) { }
+        return FinishLoad(scene);
+    }
+
+    /// <summary>
+    /// One step of a build, false once there are no more. A broken scene is a log line and
+    /// whatever was built, not a crash of the whole game; bad game data stops the game.
+    /// </summary>
+    private bool TryBuildStep(Scene scene, IEnumerator<float> steps)
+    {
         try
         {
-            Build(scene, builder);
+            return BuildStep(scene, steps);
         }
         catch (GameDataException e)
         {
@@ -131,10 +158,9 @@ public sealed class SceneService
         }
         catch (Exception e) when (!context.Options.RethrowExceptions)
         {
-            // A broken scene is a log line and whatever was built, not a crash of the whole game.
-            context.Log.Write(LogLevel.Error, $"scene '{name}' could not be built completely: {e}");
+            context.Log.Write(LogLevel.Error, $"scene '{scene.Name}' could not be built completely: {e}");
         }
-        return FinishLoad(scene);
+        return false;
     }
 
     /// <summary>A scene loaded at once supersedes every background load still waiting.</summary>
@@ -143,12 +169,15 @@ public sealed class SceneService
         foreach (var operation in backgroundLoads)
         {
             context.Log.Write(LogLevel.Warning, $"the background load of scene '{operation.SceneName}' was dropped: '{loadedInstead}' was loaded first");
-            if (operation.Built is { } built)
+            operation.Steps?.Dispose();
+            operation.Steps = null;
+            if ((operation.Built ?? operation.Building) is { } built)
             {
-                // Built but never woken: its objects go without any lifecycle call.
+                // Built (or half built) but never woken: its objects go without any lifecycle call.
                 foreach (var obj in built.objects) obj.activeInHierarchy = false;
                 context.DestroySceneObjects(built);
                 operation.Built = null;
+                operation.Building = null;
             }
             operation.WasDropped = true;
             operation.IsDone = true;
@@ -164,14 +193,14 @@ public sealed class SceneService
         loaded.Remove(old);
     }
 
-    internal void Build(Scene scene, Action<Scene>? builder = null)
+    /// <summary>Runs the build's next step with new objects going into the scene; false once it has no more.</summary>
+    private bool BuildStep(Scene scene, IEnumerator<float> steps)
     {
-        builder ??= Registry.BuilderOf(scene.Name)!;
         scene.building = true;
         building = scene;
         try
         {
-            builder(scene);
+            return steps.MoveNext();
         }
         finally
         {

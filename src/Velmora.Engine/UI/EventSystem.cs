@@ -386,7 +386,7 @@ public sealed class EventSystem
     private void RunGuiPasses(Vector2 screen)
     {
         guiPasses.Clear();
-        foreach (var scene in context.Scenes.LoadedScenes)
+        foreach (var scene in context.Scenes.Loaded)
             foreach (var obj in CollectionsMarshal.AsSpan(scene.objects))
             {
                 if (!obj.ActiveInHierarchy) continue;

@@ -8,14 +8,40 @@ public sealed class Text : Graphic
 {
     private readonly List<TextLayout.Line> lines = new();
     private readonly List<GlyphPlacement> glyphs = new();
-    private string value = "";
+    // The characters shown; the string form is made only when someone asks for it, so a label
+    // rewritten every frame from a span (a clock) costs nothing.
+    private char[] chars = [];
+    private int length;
+    private string? value = "";
 
     public Text() => RaycastTarget = false;
 
     public string Value
     {
-        get => value;
-        set => this.value = value ?? "";
+        get => value ??= new string(chars, 0, length);
+        set
+        {
+            value ??= "";
+            Store(value);
+            this.value = value;
+        }
+    }
+
+    /// <summary>Shows these characters; unchanged characters change nothing.</summary>
+    public void SetValue(ReadOnlySpan<char> text)
+    {
+        if (text.SequenceEqual(Shown)) return;
+        Store(text);
+        value = null;
+    }
+
+    private ReadOnlySpan<char> Shown => chars.AsSpan(0, length);
+
+    private void Store(ReadOnlySpan<char> text)
+    {
+        if (chars.Length < text.Length) chars = new char[Math.Max(text.Length, chars.Length * 2)];
+        text.CopyTo(chars);
+        length = text.Length;
     }
 
     /// <summary>The face; none uses the game's everyday font in <see cref="FontStyle"/>.</summary>
@@ -36,7 +62,7 @@ public sealed class Text : Graphic
 
     /// <summary>The size the text is drawn at after fitting.</summary>
     public int FontSizeUsed => ResizeTextForBestFit
-        ? TextLayout.BestFitSize(value, ResolvedFont, ResizeTextMinSize, ResizeTextMaxSize, LineSpacing,
+        ? TextLayout.BestFitSize(Shown, ResolvedFont, ResizeTextMinSize, ResizeTextMaxSize, LineSpacing,
             HorizontalOverflow == HorizontalWrapMode.Wrap, RectTransform.Rect.Size, lines)
         : FontSize;
 
@@ -46,7 +72,7 @@ public sealed class Text : Graphic
         get
         {
             var font = ResolvedFont;
-            TextLayout.BreakLines(value, font, FontSizeUsed, HorizontalOverflow == HorizontalWrapMode.Wrap, RectTransform.Rect.Width, lines);
+            TextLayout.BreakLines(Shown, font, FontSizeUsed, HorizontalOverflow == HorizontalWrapMode.Wrap, RectTransform.Rect.Width, lines);
             return lines.Count;
         }
     }
@@ -56,7 +82,7 @@ public sealed class Text : Graphic
     {
         get
         {
-            TextLayout.BreakLines(value, ResolvedFont, FontSizeUsed, false, 0f, lines);
+            TextLayout.BreakLines(Shown, ResolvedFont, FontSizeUsed, false, 0f, lines);
             float w = 0f;
             foreach (var l in lines) w = MathF.Max(w, l.Width);
             return w;
@@ -65,7 +91,7 @@ public sealed class Text : Graphic
 
     internal override void Populate(DrawList list, float alpha, float screenHeight)
     {
-        if (value.Length == 0) return;
+        if (length == 0) return;
         var color = DrawColor(alpha);
         if (color.A <= 0f) return;
         var font = ResolvedFont;
@@ -74,8 +100,8 @@ public sealed class Text : Graphic
         int size = FontSizeUsed;
         if (size <= 0) return;
         bool wrap = HorizontalOverflow == HorizontalWrapMode.Wrap;
-        TextLayout.BreakLines(value, font, size, wrap, r.Width, lines);
-        TextLayout.Place(value, lines, font, size, LineSpacing, Alignment, r.Size, VerticalOverflow == VerticalWrapMode.Truncate, glyphs);
+        TextLayout.BreakLines(Shown, font, size, wrap, r.Width, lines);
+        TextLayout.Place(Shown, lines, font, size, LineSpacing, Alignment, r.Size, VerticalOverflow == VerticalWrapMode.Truncate, glyphs);
         // Text space starts at the rectangle's top-left with y down.
         var toLocal = new Matrix3x2(1, 0, 0, -1, r.XMin, r.YMax);
         list.AddText(font, size, color, toLocal * rt.LocalToTopLeftScreen(screenHeight), System.Runtime.InteropServices.CollectionsMarshal.AsSpan(glyphs));

@@ -29,7 +29,7 @@ internal static class TextLayout
         lineCount == 0 ? 0f : (lineCount - 1) * LineHeight(font, size) * spacing + size;
 
     /// <summary>Splits at line breaks and, when wrapping, at spaces (a word longer than the width is split between characters).</summary>
-    public static void BreakLines(string text, Font? font, float size, bool wrap, float width, List<Line> lines)
+    public static void BreakLines(ReadOnlySpan<char> text, Font? font, float size, bool wrap, float width, List<Line> lines)
     {
         lines.Clear();
         int lineStart = 0;
@@ -85,7 +85,7 @@ internal static class TextLayout
         }
     }
 
-    private static float MeasureRange(string text, int start, int length, Font? font, float size)
+    private static float MeasureRange(ReadOnlySpan<char> text, int start, int length, Font? font, float size)
     {
         float w = 0f;
         for (int i = start; i < start + length; i++) w += Advance(font, text[i], size);
@@ -93,7 +93,7 @@ internal static class TextLayout
     }
 
     /// <summary>True when the text at this size fits the box under the wrap rules.</summary>
-    public static bool Fits(string text, Font? font, float size, float spacing, bool wrap, Vector2 box, List<Line> scratch)
+    public static bool Fits(ReadOnlySpan<char> text, Font? font, float size, float spacing, bool wrap, Vector2 box, List<Line> scratch)
     {
         BreakLines(text, font, size, wrap, box.X, scratch);
         if (Height(font, size, spacing, scratch.Count) > box.Y + 0.01f) return false;
@@ -105,7 +105,7 @@ internal static class TextLayout
     }
 
     /// <summary>The largest whole size between the limits at which the text fits; the minimum when none does.</summary>
-    public static int BestFitSize(string text, Font? font, int min, int max, float spacing, bool wrap, Vector2 box, List<Line> scratch)
+    public static int BestFitSize(ReadOnlySpan<char> text, Font? font, int min, int max, float spacing, bool wrap, Vector2 box, List<Line> scratch)
     {
         if (max < min) max = min;
         int lo = min, hi = max, best = min;
@@ -126,7 +126,7 @@ internal static class TextLayout
     /// Places the characters of broken lines in a box of the given size, in text space (origin at
     /// the box's top-left, y down). Lines that leave the box are dropped when truncating.
     /// </summary>
-    public static void Place(string text, List<Line> lines, Font? font, float size, float spacing, TextAnchor anchor,
+    public static void Place(ReadOnlySpan<char> text, List<Line> lines, Font? font, float size, float spacing, TextAnchor anchor,
         Vector2 box, bool truncate, List<GlyphPlacement> glyphs)
     {
         glyphs.Clear();

@@ -68,9 +68,12 @@ public static class AdsManagerObject
 /// </summary>
 public sealed class InterstitialPreviewKey : Behaviour
 {
+    // The manager outlives scenes; looked up again only when it has gone or been switched off.
+    [NotCloned] private AdmobAdsManager? manager;
+
     public override void Update()
     {
-        var manager = GameObject.FindObjectOfType<AdmobAdsManager>();
+        if (manager is null || !manager.IsActiveAndEnabled) manager = GameObject.FindObjectOfType<AdmobAdsManager>();
         if (manager is null) return;
         if (Input.GetKeyDown(KeyCode.I)) manager.ShowInterstitial();
         // Not while an ad is up: the shown ad would be asked to load again under the player's eyes.

@@ -61,6 +61,8 @@ public static class CarTemplates
             var root = Build(blueprint, blueprint.TemplateName, paint, car, sounds);
             var controller = root.GetComponent<KD_CarController>()!;
             controller.playerCar = true;
+            // The player's hands, switched on at the green light.
+            root.AddComponent<KD_CarUserControl>().Enabled = false;
             return root;
         }
     }
@@ -138,6 +140,9 @@ public static class CarTemplates
 
         float rideHeight = blueprint.WheelRadius * 0.55f;
         var shell = Child(root, BodyName, new Vector3(0, rideHeight, 0));
+        // Other cars' drivers see this body by its layer and its tag.
+        shell.Layer = Race.RaceResources.CarLayer;
+        shell.Tag = KD_AIDetectionBox.CarColliderTag;
         var collider = shell.AddComponent<BoxCollider>();
         collider.Center = new Vector3(0, blueprint.Height * 0.32f, 0);
         collider.Size = new Vector3(blueprint.Width, blueprint.Height * 0.64f, blueprint.Length);
@@ -253,6 +258,7 @@ public static class CarTemplates
         }
 
         Cabin(root, model, own, paint.Body);
+        AiDriverKit.Fit(root, blueprint, rideHeight, blueprint.Height * 0.64f);
         return root;
     }
 
@@ -324,6 +330,8 @@ public static class CarTemplates
         mark.StartWidth = mark.EndWidth = 0.22f;
         mark.StartColor = mark.EndColor = new Color(0.04f, 0.04f, 0.04f, 0.75f);
         mark.MinVertexDistance = 0.25f;
+        // 32 m of rubber a slide; a longer one loses its far end, so a trail never grows mid-race.
+        mark.MaxPoints = 128;
         mark.Alignment = LineAlignment.TransformUp;
         mark.CastShadows = false;
         // One dark rubber mark lying flat on the road, shared by every trail of the car.

@@ -25,6 +25,15 @@ public static class ProvingGroundScene
     /// <summary>Centre of the gravel trap, right of the straight.</summary>
     public static readonly Vector3 GravelTrap = new(60f, 0f, -1800f);
 
+    /// <summary>The car catalogue first, then the ground and the car, so the loading bar moves.</summary>
+    public static IEnumerable<float> BuildInSteps(Scene scene)
+    {
+        _ = KDT_PlayerPrefs.playableVehicles;
+        yield return 0.5f;
+        Build(scene);
+        yield return 0.8f;
+    }
+
     public static void Build(Scene scene)
     {
         Daylight.Apply();

@@ -101,9 +101,15 @@ public static class ShowroomScene
     {
         var catalogue = KDT_PlayerPrefs.playableVehicles;
         var template = catalogue.vehicles[Math.Clamp(number, 0, catalogue.numberOfCars - 1)]!;
-        // Parked: the template's body stays frozen, and nobody drives it.
+        // Parked: the template's body stays frozen, and nobody drives it. It wakes only once its
+        // driver's controls are taken out, so the run's odometer never follows a parked car.
+        bool wasActive = template.ActiveSelf;
+        template.SetActive(false);
         var car = Templates.Instantiate(template, position, rotation);
+        template.SetActive(wasActive);
+        EngineObject.DestroyImmediate(car.GetComponent<KD_CarUserControl>());
         car.Name = "Showroom Car";
+        car.SetActive(true);
         foreach (var camera in car.GetComponentsInChildren<Camera>(includeInactive: true)) camera.GameObject.SetActive(false);
         return car;
     }

@@ -42,6 +42,28 @@ public static class TestTrackScene
     /// <summary>The circuit is built once per process; every load shares its meshes.</summary>
     public static TrackModel Track => track.Value;
 
+    /// <summary>
+    /// The circuit built over a few frames, so the loading bar moves: its meshes, the car
+    /// catalogue, the scene; waking it then binds the circuit's colliders.
+    /// </summary>
+    public static IEnumerable<float> BuildInSteps(Scene scene)
+    {
+        _ = SurfaceColliders.Value;
+        yield return 0.3f;
+        _ = KDT_PlayerPrefs.playableVehicles;
+        yield return 0.55f;
+        Build(scene);
+        yield return 0.8f;
+    }
+
+    /// <summary>Route points between waypoints: 10 samples of the 2 m centre line.</summary>
+    private const int WaypointSpacing = 10;
+
+    /// <summary>Centre-line sample of the front row of the grid, 40 m up the main straight.</summary>
+    private const int GridFront = 20;
+
+    public const int GridSlots = 12;
+
     public static void Build(Scene scene)
     {
         Daylight.Apply();
@@ -62,7 +84,7 @@ public static class TestTrackScene
             collider.SharedMesh = mesh;
             Surfaces.Apply(piece, collider, kind);
         }
-        Part("Track Walls", t.Walls, materials.Walls, solid: true);
+        Part("Track Walls", t.Walls, materials.Walls, solid: true).Layer = Race.RaceResources.TrackWallLayer;
         Part("Scenery", t.Scenery, materials.Scenery, solid: false);
         if (t.Contact is { } contact)
         {
@@ -70,33 +92,81 @@ public static class TestTrackScene
             pools.GetComponent<MeshRenderer>()!.CastShadows = false;
         }
 
-        var spawn = new GameObject("Spawn Point");
-        spawn.Transform.SetPositionAndRotation(t.StartPosition + new Vector3(0, 0.3f, 0), t.StartRotation);
-
+        // Every catalogue the grid needs is read now, so a broken one stops the game before the race.
+        _ = KDT_PlayerPrefs.inputData;
+        _ = KDT_PlayerPrefs.opponentVehicles;
         int number = KDT_PlayerPrefs.GetVehicleNumber();
         var catalogue = KDT_PlayerPrefs.playableVehicles;
         if (number < 0 || number >= catalogue.numberOfCars) number = 0;
         catalogue.currentVehicleNumber = number;
         KDT_PlayerPrefs.raceData.vehicleNumber = number;
+        float nitro = catalogue.vehicles[number]?.GetComponent<KD_CarController>()?.nitroDuration ?? 10f;
 
-        float nitro = 10f;
-        if (catalogue.vehicles[number] is { } template)
-        {
-            var car = Templates.Instantiate(template, spawn.Transform.Position, spawn.Transform.Rotation);
-            car.Name = PlayerName;
-            var control = car.GetComponent<KD_CarUserControl>() ?? car.AddComponent<KD_CarUserControl>();
-            control.Enabled = false;
-            var controller = car.GetComponent<KD_CarController>()!;
-            nitro = controller.nitroDuration;
-            AttachCameraRig(car);
-        }
+        var hud = RaceHud.Build(nitro, ControlsHint);
+        var timer = HudParts.Label("Timer Text", hud.Transform, "00:00.000", 56, HudParts.Ink, Engine.UI.TextAnchor.MiddleLeft,
+            new Vector2(0, 1), new Vector2(36, -80), new Vector2(360, 70), Engine.UI.FontStyle.Bold);
 
-        RaceHud.Build(nitro, ControlsHint);
-        new GameObject("Track Manager").AddComponent<TestTrackManager>();
+        var overview = new GameObject("Manager Camera") { Tag = "MainCamera" };
+        overview.AddComponent<Camera>().FarClip = 900f;
+        overview.AddComponent<AudioListener>();
+        var front = t.Centerline[GridFront];
+        overview.Transform.Position = front + new Vector3(14f, 9f, 14f);
+        overview.Transform.Rotation = Rotations.LookRotation(t.Centerline[GridFront - 14] - overview.Transform.Position);
+
+        var manager = new GameObject(KD_SceneManager.SceneManagerName);
+        var race = manager.AddComponent<KD_SceneManager>();
+        var circuit = manager.AddComponent<KD_WaypointCircuit>();
+        race.managerReference.managerCamera = overview;
+        race.managerReference.waypointCircut = circuit;
+        race.managerReference.timerText = timer;
+        PlaceWaypoints(race, t);
+        PlaceGrid(race, t);
+        race.racerInfo = new RacerInfo[GridSlots];
+        for (int i = 0; i < GridSlots; i++) race.racerInfo[i] = new RacerInfo();
+        manager.AddComponent<TestTrackCameraHookup>();
+
         Ads.AdsManagerObject.Ensure();
         new GameObject("Interstitial Preview").AddComponent<Ads.InterstitialPreviewKey>();
-        if (KDT_PlayerPrefs.inputData is { useMobileController: true, mobileController: { } rig })
-            Templates.Instantiate(rig, Vector3.Zero, Quaternion.Identity);
+    }
+
+    // Waypoint 1 stands just ahead of the grid; the last one, the finish line, just behind it.
+    private static void PlaceWaypoints(KD_SceneManager race, TrackModel t)
+    {
+        int samples = t.Centerline.Length;
+        int first = GridFront + 6, last = samples - 4;
+        int count = (last - first) / WaypointSpacing + 1;
+        race.configureMode = KD_SceneManager.Switch.On;
+        race.TotalWaypoints = count;
+        race.CalculateWaypoints();
+        for (int k = 0; k < count; k++)
+        {
+            int at = first + (int)MathF.Round(k * (last - first) / (float)(count - 1));
+            race.Waypoints[k]!.SetPositionAndRotation(t.Centerline[at] + new Vector3(0, 0.3f, 0), Rotations.LookRotation(t.Directions[at]));
+        }
+        race.configureMode = KD_SceneManager.Switch.Off;
+    }
+
+    // Two columns, a row every 8 m back from the front. The player's spawn point is the back of
+    // the field this race has; the computer drivers line up ahead in catalogue order.
+    private static void PlaceGrid(KD_SceneManager race, TrackModel t)
+    {
+        var data = KDT_PlayerPrefs.raceData;
+        int stored = KDT_PlayerPrefs.GetRaceNumber();
+        int racers = RaceCommandLine.Racers ?? (stored >= 0 && stored < data.numberOfRacers.Length ? data.numberOfRacers[stored] : GridSlots);
+        racers = Math.Clamp(racers, RaceCommandLine.MinRacers, GridSlots);
+        race.spawnPoints = new GameObject?[GridSlots];
+        int samples = t.Centerline.Length;
+        for (int j = 0; j < GridSlots; j++)
+        {
+            int slot = j == 0 ? racers - 1 : j < racers ? j - 1 : j;
+            int at = (GridFront - slot / 2 * 4 + samples) % samples;
+            float side = slot % 2 == 0 ? -2.6f : 2.6f;
+            var spawn = new GameObject("Spawn Point " + j);
+            spawn.Transform.SetPositionAndRotation(
+                t.Centerline[at] + TrackBuilder.RightOf(t.Directions[at]) * side + new Vector3(0, 0.3f, 0),
+                Rotations.LookRotation(t.Directions[at]));
+            race.spawnPoints[j] = spawn;
+        }
     }
 
     /// <summary>
@@ -191,22 +261,16 @@ public static class TestTrackScene
     }
 }
 
-/// <summary>Starts the test circuit like free roam: full speed, and the car released after a moment.</summary>
-public sealed class TestTrackManager : Behaviour
+/// <summary>Hangs the chase camera on the player's car once the race manager has put it on the grid.</summary>
+public sealed class TestTrackCameraHookup : Behaviour
 {
-    public const float ReleaseDelay = 0.25f;
+    private bool done;
 
-    public override void Start()
+    // Late, so the camera hangs on the car in the very frame the grid fills.
+    public override void LateUpdate()
     {
-        Time.TimeScale = 1f;
-        Invoke(nameof(EnableUserControl), ReleaseDelay);
-    }
-
-    public void EnableUserControl()
-    {
-        var car = GameObject.Find(TestTrackScene.PlayerName);
-        if (car is null) return;
-        if (car.GetComponent<KD_CarUserControl>() is { } control) control.Enabled = true;
-        if (car.GetComponent<Rigidbody>() is { } body) body.Constraints = RigidbodyConstraints.None;
+        if (done || GetComponent<KD_SceneManager>() is not { gameStarted: true } race) return;
+        done = true;
+        if (race.racerInfo.Length > 0 && race.racerInfo[0].racer is { } car) TestTrackScene.AttachCameraRig(car);
     }
 }

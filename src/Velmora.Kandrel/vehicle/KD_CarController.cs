@@ -128,6 +128,9 @@ public class KD_CarController : Behaviour
         ? rbody!.Velocity.Length() * MetresPerSecondToKph
         : CurrentSpeed;
 
+    /// <summary>How many of the car's own speed units one metre per second is.</summary>
+    public float UnitsPerMetrePerSecond => speedUnit == KD_DistanceMetrics.SpeedType.KilometerPerHour ? MetresPerSecondToKph : MetresPerSecondToMph;
+
     public float CurrentSteerAngle => steerAngle;
 
     private bool ManualPlayer => playerCar && manual;

@@ -1,29 +1,40 @@
-using System.Collections;
 using Velmora.Engine;
 
 namespace Velmora.Kandrel;
 
-/// <summary>Removes a skid trail some time after it has been let go into the shared holder.</summary>
+/// <summary>
+/// Takes a skid trail off the road some time after it has been let go into the shared holder.
+/// The trail is switched off, not destroyed: its wheel lays it again at the next slide, so a race
+/// full of sliding cars does not build a new trail each time.
+/// </summary>
 public class KD_SkidTrail : Behaviour
 {
     public float m_PersistTime;
 
-    private bool removalScheduled;
+    // Seconds until the trail goes; below 0 while it is still laid or not yet let go.
+    private float remaining = -1f;
 
-    public override void Start() => StartCoroutine(WatchForDetach());
+    /// <summary>The trail is in use, under a wheel or still showing on the road.</summary>
+    public bool InUse => GameObject.ActiveSelf;
 
-    private IEnumerator WatchForDetach()
+    /// <summary>Seconds until a let-go trail goes; below 0 while it is still laid.</summary>
+    public float Remaining => remaining;
+
+    public override void OnEnable() => remaining = -1f;
+
+    /// <summary>Let go by its wheel: goes after its persist time, and never later than <paramref name="latest"/> seconds.</summary>
+    public void Release(float latest) => remaining = MathF.Min(m_PersistTime, latest);
+
+    public override void Update()
     {
-        while (true)
+        if (remaining < 0f)
         {
+            // Dropped straight into a holder at the top of the scene, not through its wheel.
             var parent = Transform.Parent;
-            if (!removalScheduled && parent is not null && parent.Parent is null)
-            {
-                // Once is enough: every removal asked for would stay queued until the trail goes.
-                removalScheduled = true;
-                Destroy(GameObject, m_PersistTime);
-            }
-            yield return null;
+            if (parent is not null && parent.Parent is null) remaining = m_PersistTime;
+            return;
         }
+        remaining -= Time.DeltaTime;
+        if (remaining <= 0f) GameObject.SetActive(false);
     }
 }

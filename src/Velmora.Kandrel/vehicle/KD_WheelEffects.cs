@@ -1,4 +1,3 @@
-using System.Collections;
 using Velmora.Engine;
 
 namespace Velmora.Kandrel;
@@ -52,6 +51,26 @@ public class KD_WheelEffects : Behaviour
 
         if (skidTrailsDetachedParent is null)
             skidTrailsDetachedParent = new GameObject(DetachedHolderName).Transform;
+
+        // Smoke, dust and the wheel's trails are made whole now, so a slide mid-race builds nothing.
+        skidParticles?.Reserve(skidParticles.MaxParticles);
+        dustParticles?.Reserve(dustParticles.MaxParticles);
+        if (SkidTrailPrefab is not null)
+            for (int i = ownTrails.Count; i < TrailsPerWheel; i++) ownTrails.Add(NewTrail(SkidTrailPrefab));
+    }
+
+    // Trails of one wheel on the road at once: the one under it and those let go that still show.
+    // A slide past that takes over the trail closest to going.
+    private const int TrailsPerWheel = 3;
+
+    private KD_SkidTrail NewTrail(Transform prefab)
+    {
+        var copy = Instantiate(prefab);
+        copy.GameObject.SetActive(false);
+        copy.SetParent(skidTrailsDetachedParent, false);
+        var own = copy.GameObject.GetComponent<KD_SkidTrail>() ?? copy.GameObject.AddComponent<KD_SkidTrail>();
+        copy.GameObject.GetComponent<TrailRenderer>()?.Reserve();
+        return own;
     }
 
     public void EmitTyreSmoke()
@@ -70,7 +89,7 @@ public class KD_WheelEffects : Behaviour
         if (skidParticles is null) return;
         skidParticles.Transform.Position = Transform.Position - Transform.Up * radius;
         skidParticles.Emit(1);
-        if (!skidding && ground is not { skidMarks: false }) StartCoroutine(StartSkidTrail());
+        if (!skidding && ground is not { skidMarks: false }) StartSkidTrail();
     }
 
     private Collider? lastGround;
@@ -101,19 +120,41 @@ public class KD_WheelEffects : Behaviour
         PlayingAudio = false;
     }
 
-    public IEnumerator StartSkidTrail()
+    // Trails this wheel has laid; one that has gone from the road is laid again.
+    [NotCloned] private readonly List<KD_SkidTrail> ownTrails = new(TrailsPerWheel);
+
+    public void StartSkidTrail()
     {
         skidding = true;
-        m_SkidTrail = SkidTrailPrefab is null ? null : Instantiate(SkidTrailPrefab);
-        while (m_SkidTrail is null)
-        {
-            // A wheel without a trail template keeps smoking but lays nothing.
-            if (SkidTrailPrefab is null) yield break;
-            yield return null;
-        }
+        m_SkidTrail = SkidTrailPrefab is null ? null : SpareTrail(SkidTrailPrefab);
+        // A wheel without a trail template keeps smoking but lays nothing.
+        if (m_SkidTrail is null) return;
         float radius = m_WheelCollider?.Radius ?? 0f;
         m_SkidTrail.SetParent(Transform, false);
         m_SkidTrail.LocalPosition = -Vector3.UnitY * radius;
+        m_SkidTrail.GameObject.SetActive(true);
+    }
+
+    private Transform SpareTrail(Transform prefab)
+    {
+        KD_SkidTrail? oldest = null;
+        for (int i = 0; i < ownTrails.Count; i++)
+        {
+            var trail = ownTrails[i];
+            // A trail taken off the road by someone else is laid again from the template.
+            if (trail.IsDestroyed) ownTrails[i] = trail = NewTrail(prefab);
+            if (!trail.InUse) return trail.Transform;
+            if (trail.Remaining >= 0f && (oldest is null || trail.Remaining < oldest.Remaining)) oldest = trail;
+        }
+        if (oldest is null)
+        {
+            oldest = NewTrail(prefab);
+            ownTrails.Add(oldest);
+            return oldest.Transform;
+        }
+        // Switched off and on again, so it starts a fresh mark.
+        oldest.GameObject.SetActive(false);
+        return oldest.Transform;
     }
 
     public void EndSkidTrail()
@@ -122,6 +163,7 @@ public class KD_WheelEffects : Behaviour
         skidding = false;
         if (m_SkidTrail is null || m_SkidTrail.IsDestroyed) return;
         m_SkidTrail.SetParent(skidTrailsDetachedParent, true);
-        Destroy(m_SkidTrail.GameObject, DetachedLifetime);
+        if (m_SkidTrail.GameObject.GetComponent<KD_SkidTrail>() is { } own) own.Release(DetachedLifetime);
+        else Destroy(m_SkidTrail.GameObject, DetachedLifetime);
     }
 }

@@ -16,6 +16,10 @@ public sealed class MobileAdsSdk : IEngineSystem
     private readonly Random fills;
     private readonly object gate = new();
     private readonly List<(double Due, long Order, Action OnMain, Action OnWorker)> pending = new();
+    // Reused every frame: most frames wait on events that are not due yet.
+    private readonly List<(double Due, long Order, Action OnMain, Action OnWorker)> dueBuffer = new();
+    private static readonly Comparison<(double Due, long Order, Action OnMain, Action OnWorker)> InDueOrder =
+        static (a, b) => a.Due != b.Due ? a.Due.CompareTo(b.Due) : a.Order.CompareTo(b.Order);
     private readonly ConcurrentQueue<Action> mainThreadActions = new();
     private readonly BlockingCollection<Batch> toWorker = new();
     private readonly Thread worker;
@@ -129,21 +133,30 @@ public sealed class MobileAdsSdk : IEngineSystem
 
     void IEngineSystem.EndOfFrame()
     {
-        List<(double Due, long Order, Action OnMain, Action OnWorker)> due;
+        var due = dueBuffer;
         double now = Now + 1e-9;
         lock (gate)
         {
             if (pending.Count == 0) return;
-            due = pending.Where(p => p.Due <= now).OrderBy(p => p.Due).ThenBy(p => p.Order).ToList();
+            due.Clear();
+            int kept = 0;
+            for (int i = 0; i < pending.Count; i++)
+            {
+                var p = pending[i];
+                if (p.Due <= now) due.Add(p);
+                else pending[kept++] = p;
+            }
             if (due.Count == 0) return;
-            pending.RemoveAll(p => p.Due <= now);
+            pending.RemoveRange(kept, pending.Count - kept);
         }
+        due.Sort(InDueOrder);
         var events = new List<Action>(due.Count);
         foreach (var d in due)
         {
             d.OnMain();
             events.Add(d.OnWorker);
         }
+        due.Clear();
         var batch = new Batch(events);
         toWorker.Add(batch);
         if (WaitForEvents && !batch.Done.Wait(TimeSpan.FromSeconds(5)))

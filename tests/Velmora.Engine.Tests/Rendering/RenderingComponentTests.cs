@@ -108,6 +108,63 @@ public sealed class RenderingComponentTests
         Assert.Equal(0, VisibleQuads(trail.BuildMesh(Vector3.Zero, host.Time.FrameTime)));
     }
 
+    [Fact]
+    public void A_reserved_trail_keeps_its_newest_points_up_to_its_limit_in_the_arrays_it_was_given()
+    {
+        TrailRenderer trail = null!;
+        using var host = Host(_ =>
+        {
+            trail = new GameObject("Mark").AddComponent<TrailRenderer>();
+            trail.MinVertexDistance = 0.5f;
+            trail.MaxPoints = 16;
+            trail.Reserve();
+        });
+        var (vertices, triangles) = (trail.Mesh.Vertices, trail.Mesh.Triangles);
+        Assert.Equal(0, VisibleQuads(trail.BuildMesh(Vector3.UnitY * 10, host.Time.FrameTime)));
+        for (int i = 0; i < 40; i++)
+        {
+            trail.Transform.Position = new Vector3(i, 0, 0);
+            host.Step();
+            trail.BuildMesh(Vector3.UnitY * 10, host.Time.FrameTime);
+        }
+        Assert.Equal(16, trail.PositionCount);
+        Assert.Equal(39f, trail.GetPosition(15).X, 3);
+        Assert.Equal(24f, trail.GetPosition(0).X, 3);
+        Assert.Equal(15, VisibleQuads(trail.Mesh));
+        Assert.Same(vertices, trail.Mesh.Vertices);
+        Assert.Same(triangles, trail.Mesh.Triangles);
+    }
+
+    [Fact]
+    public void A_trail_that_shrinks_below_a_power_of_two_keeps_its_arrays_and_draws_only_its_points()
+    {
+        TrailRenderer trail = null!;
+        using var host = Host(_ =>
+        {
+            trail = new GameObject("Orb").AddComponent<TrailRenderer>();
+            trail.MinVertexDistance = 0.5f;
+        });
+        for (int i = 0; i < 40; i++)
+        {
+            trail.Transform.Position = new Vector3(i, 0, 0);
+            host.Step();
+        }
+        var grown = trail.BuildMesh(Vector3.UnitY * 10, host.Time.FrameTime);
+        var (vertices, triangles) = (grown.Vertices, grown.Triangles);
+
+        trail.Clear();
+        for (int i = 0; i < 10; i++)
+        {
+            trail.Transform.Position = new Vector3(i, 0, 5);
+            host.Step();
+        }
+        var shrunk = trail.BuildMesh(Vector3.UnitY * 10, host.Time.FrameTime);
+
+        Assert.Same(vertices, shrunk.Vertices);
+        Assert.Same(triangles, shrunk.Triangles);
+        Assert.Equal(trail.PositionCount - 1, VisibleQuads(shrunk));
+    }
+
     private static int VisibleQuads(Mesh mesh)
     {
         var v = mesh.Vertices;

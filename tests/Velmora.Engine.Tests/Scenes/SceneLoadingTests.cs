@@ -97,6 +97,79 @@ public sealed class SceneLoadingTests
         Assert.Equal("Track", SceneManager.GetActiveScene().Name);
     }
 
+    private static readonly List<GameObject> StepsMade = new();
+
+    // Three steps, each leaving a marker, then the end of the build.
+    private static IEnumerable<float> ThreeSteps(Scene scene)
+    {
+        StepsMade.Add(Step("Step 1"));
+        yield return 0.25f;
+        StepsMade.Add(Step("Step 2"));
+        yield return 0.5f;
+        StepsMade.Add(Step("Step 3"));
+        yield return 1f;
+    }
+
+    private static GameObject Step(string name)
+    {
+        var obj = new GameObject(name);
+        obj.AddComponent<Marker>();
+        return obj;
+    }
+
+    private static HeadlessHost SteppedHost() => new(context =>
+    {
+        var registry = context.Scenes.Registry;
+        registry.Register("Menu", _ => new GameObject("Menu Marker").AddComponent<Marker>());
+        registry.RegisterInSteps("Track", ThreeSteps);
+    });
+
+    [Fact]
+    public void A_scene_built_in_steps_loads_a_step_a_frame_in_the_background_and_at_once_when_loaded_now()
+    {
+        using var host = SteppedHost();
+        host.LoadScene("Menu");
+        Marker.Woken.Clear();
+        var operation = SceneManager.LoadSceneAsync("Track")!;
+
+        var seen = new List<(float progress, string active)>();
+        for (int i = 0; i < 4; i++)
+        {
+            host.Step();
+            seen.Add((operation.Progress, SceneManager.GetActiveScene().Name));
+        }
+
+        // Objects made by the game between steps stay in the scene on screen.
+        Assert.Equal([(0.9f * 0.25f, "Menu"), (0.9f * 0.5f, "Menu"), (0.9f, "Menu"), (1f, "Track")], seen);
+        Assert.True(operation.IsDone);
+        Assert.Equal(["Step 1", "Step 2", "Step 3"], Marker.Woken);
+        Assert.Null(host.Find("Menu Marker"));
+
+        Marker.Woken.Clear();
+        host.LoadScene("Track");
+        Assert.Equal(["Step 1", "Step 2", "Step 3"], Marker.Woken);
+    }
+
+    [Fact]
+    public void A_half_built_background_load_dropped_for_another_scene_leaves_nothing_behind()
+    {
+        using var host = SteppedHost();
+        host.LoadScene("Menu");
+        Marker.Woken.Clear();
+        StepsMade.Clear();
+        var operation = SceneManager.LoadSceneAsync("Track")!;
+        host.Step(2);
+
+        SceneManager.LoadScene("Menu");
+        host.Step();
+
+        Assert.True(operation is { IsDone: true, WasDropped: true });
+        Assert.Equal("Menu", SceneManager.GetActiveScene().Name);
+        Assert.Equal(2, StepsMade.Count);
+        Assert.All(StepsMade, made => Assert.True(made.IsDestroyed));
+        Assert.Equal(["Menu Marker"], Marker.Woken);
+    }
+
     [Theory]
     [InlineData(0, "Splash")]
     [InlineData(2, "DriftTrack1")]

@@ -44,6 +44,26 @@ public class TextTests
     }
 
     [Fact]
+    public void Characters_written_from_a_reused_buffer_are_what_the_label_lays_out_and_reads_back()
+    {
+        Text text = null!;
+        using var ui = new UiFixture(f => text = Label(f.Root, "Lap 1", new Vector2(200, 400), t => t.HorizontalOverflow = HorizontalWrapMode.Overflow));
+        char[] buffer = "00:00.000".ToCharArray();
+        text.SetValue(buffer);
+        float clockWidth = text.PreferredWidth;
+        Assert.Equal("00:00.000", text.Value);
+
+        // Rewritten in place: the label shows the new characters, not the string it handed out.
+        "12:34.5678".AsSpan(0, 9).CopyTo(buffer);
+        text.SetValue(buffer);
+        Assert.Equal("12:34.567", text.Value);
+        text.SetValue("A much longer line");
+        Assert.True(text.PreferredWidth > clockWidth);
+        text.Value = "";
+        Assert.Equal("", text.Value);
+    }
+
+    [Fact]
     public void Best_fit_shrinks_text_until_it_fits_its_rectangle()
     {
         Text text = null!;

@@ -12,7 +12,7 @@ public sealed class DeterminismTests
     /// alters how the car drives, this fails and prints the new value: check the change was meant,
     /// then store the new hash here.
     /// </summary>
-    private const string StoredHash = "e13524d2216b9b08";
+    private const string StoredHash = "ae00f7e3d304f39f";
 
     // Keys held over spans of the 20 seconds, in physics steps of 0.02 s (one frame each): up and down
     // the main straight with throttle, steering, braking, the handbrake, nitro and reversing.
@@ -26,7 +26,9 @@ public sealed class DeterminismTests
     [Fact]
     public void Twenty_seconds_of_scripted_driving_end_in_the_same_pose_every_time()
     {
-        using var host = new HeadlessHost(KandrelContent.Install, frameTime: 0.02f);
+        var options = new EngineOptions { RethrowExceptions = true, LogToStandardError = false };
+        options.Settings[RaceCommandLine.RacersSetting] = "2";
+        using var host = new HeadlessHost(KandrelContent.Install, options, frameTime: 0.02f);
         string first = Drive(host);
         string second = Drive(host);
 
@@ -39,8 +41,8 @@ public sealed class DeterminismTests
         // Let go of everything and let the smoothed axes settle, so each drive starts from rest.
         host.Input.ReleaseAll();
         host.Step(60);
-        host.LoadScene(TestTrackScene.Name);
-        var car = host.Find(TestTrackScene.PlayerName)!;
+        // The scripted drive starts at the green light, behind the one computer driver of a two-car race.
+        var car = Race.TestTrackRace.AtTheGreenLight(host);
         for (int frame = 0; frame < 1000; frame++)
         {
             foreach (var (key, from, to) in Script)

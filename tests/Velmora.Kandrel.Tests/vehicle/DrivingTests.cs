@@ -16,8 +16,7 @@ public sealed class DrivingTests
             KDT_PlayerPrefs.inputData.useMobileController = true;
             KD_CrossPlatformInputManager.SwitchActiveInputMethod(KD_CrossPlatformInputManager.ActiveInputMethod.Touch);
         }
-        host.LoadScene(TestTrackScene.Name);
-        return (host, host.Find(TestTrackScene.PlayerName)!);
+        return (host, Race.TestTrackRace.OnTheGrid(host));
     }
 
     private static float ForwardSpeed(GameObject car) =>
@@ -35,6 +34,7 @@ public sealed class DrivingTests
             Assert.False(car.GetComponent<KD_CarUserControl>()!.Enabled);
             Assert.True(Vector3.Distance(start, car.Transform.Position) < 0.05f);
 
+            host.StepUntil(() => KD_SceneManager.instance!.startedRace);
             host.Step(150);
             Assert.True(car.GetComponent<KD_CarUserControl>()!.Enabled);
             Assert.True(ForwardSpeed(car) > 8f, $"forward speed {ForwardSpeed(car)}");
@@ -52,7 +52,7 @@ public sealed class DrivingTests
         var (host, car) = TestTrack();
         using (host)
         {
-            host.Step(30);
+            host.StepUntil(() => KD_SceneManager.instance!.startedRace);
             host.Input.Press(KeyCode.S);
             host.Step(150);
             Assert.True(ForwardSpeed(car) < -1.5f, $"forward speed {ForwardSpeed(car)}");
@@ -67,7 +67,7 @@ public sealed class DrivingTests
         var (host, car) = TestTrack(touch);
         using (host)
         {
-            host.Step(30);
+            host.StepUntil(() => KD_SceneManager.instance!.startedRace);
             host.Input.Press(KeyCode.Space);
             host.Step(5);
             var rear = car.GetComponent<KD_CarController>()!.m_WheelColliders[2]!;
@@ -86,8 +86,7 @@ public sealed class DrivingTests
         Assert.Same(Resources.Load<GameObject>(Content.Hud.TouchControlRig.TemplateName), input.mobileController);
         PlayerPrefs.SetInt("Mobile Steering Type", 2);
         KD_CrossPlatformInputManager.SwitchActiveInputMethod(KD_CrossPlatformInputManager.ActiveInputMethod.Touch);
-        host.LoadScene(TestTrackScene.Name);
-        host.Step();
+        Race.TestTrackRace.AtTheGreenLight(host);
 
         Assert.NotNull(host.Find("Steering Joystick"));
         Assert.Null(host.Find("Turn Left Button"));
@@ -96,7 +95,6 @@ public sealed class DrivingTests
         Assert.Equal(2, nitro.Triggers.Count);
 
         // The on-screen pedal writes the axis the car reads.
-        host.Step(20);
         KD_CrossPlatformInputManager.SetAxisPositive("Vertical");
         host.Step(100);
         var car = host.Find(TestTrackScene.PlayerName)!;
@@ -110,9 +108,7 @@ public sealed class DrivingTests
         KDT_PlayerPrefs.inputData.useMobileController = true;
         KDT_PlayerPrefs.playableVehicles.manual = true;
         KD_CrossPlatformInputManager.SwitchActiveInputMethod(KD_CrossPlatformInputManager.ActiveInputMethod.Touch);
-        host.LoadScene(TestTrackScene.Name);
-        host.Step(20);
-        var car = host.Find(TestTrackScene.PlayerName)!.GetComponent<KD_CarController>()!;
+        var car = Race.TestTrackRace.AtTheGreenLight(host).GetComponent<KD_CarController>()!;
         var up = host.Find("Shift Up Button")!;
         var down = host.Find("Shift Down Button")!;
         Assert.True(up.ActiveInHierarchy && down.ActiveInHierarchy);

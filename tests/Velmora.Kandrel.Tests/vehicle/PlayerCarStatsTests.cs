@@ -17,8 +17,7 @@ public sealed class PlayerCarStatsTests
         int throttleFrames, double minMetres, double maxMetres, double minKmh, double maxKmh)
     {
         using var host = new HeadlessHost(KandrelContent.Install, frameTime: 0.02f);
-        host.LoadScene(TestTrackScene.Name);
-        host.Step(30);
+        Race.TestTrackRace.AtTheGreenLight(host);
         host.Hold(KeyCode.W, throttleFrames);
         host.Step(20);
 
@@ -33,9 +32,7 @@ public sealed class PlayerCarStatsTests
     public void A_car_put_back_on_the_track_has_not_driven_the_jump()
     {
         using var host = new HeadlessHost(KandrelContent.Install, frameTime: 0.02f);
-        host.LoadScene(TestTrackScene.Name);
-        host.Step(30);
-        var car = host.Find(TestTrackScene.PlayerName)!;
+        var car = Race.TestTrackRace.AtTheGreenLight(host);
         car.Transform.Position += new Vector3(0f, 0f, 300f);
         host.Step(30);
         Assert.InRange(PlayerCarStats.Of(host.Context).DistanceMetres, 0.0, 2.0);

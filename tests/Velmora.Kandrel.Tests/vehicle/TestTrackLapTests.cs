@@ -55,21 +55,26 @@ public sealed class TestTrackLapTests(ITestOutputHelper output)
     [MemberData(nameof(Cars))]
     public void A_centre_line_driver_laps_the_test_track_without_leaving_the_tarmac(int vehicle)
     {
-        using var host = new HeadlessHost(KandrelContent.Install, frameTime: 0.02f);
+        // A two-car race with the computer car taken off at the green light: this car laps alone.
+        var options = new EngineOptions { RethrowExceptions = true, LogToStandardError = false };
+        options.Settings[RaceCommandLine.RacersSetting] = "2";
+        using var host = new HeadlessHost(KandrelContent.Install, options, frameTime: 0.02f);
         host.Context.MakeCurrent();
         KDT_PlayerPrefs.SetVehicleNumber(vehicle);
-        host.LoadScene(TestTrackScene.Name);
-        host.StepSeconds(0.5f);
-        var car = host.Find(TestTrackScene.PlayerName)!;
+        var car = Race.TestTrackRace.AtTheGreenLight(host);
+        EngineObject.Destroy(KD_SceneManager.instance!.racerInfo[1].racer);
         car.GetComponent<KD_CarUserControl>()!.Enabled = false;
         var track = TestTrackScene.Track;
         var driver = car.AddComponent<CentreLineDriver>();
         driver.car = car.GetComponent<KD_CarController>()!;
         driver.line = track.Centerline;
-        driver.next = track.Centerline.Length - 3;
-        int laps = track.Centerline.Length + 3;
+        // From the grid slot, round to the same point.
+        var at = car.Transform.Position;
+        int start = Array.IndexOf(track.Centerline, track.Centerline.MinBy(c => Vector3.Distance(c, at))) + 2;
+        driver.next = start;
+        int laps = track.Centerline.Length;
         float worst = 0f, time = 0f;
-        while (driver.next < track.Centerline.Length - 3 + laps && time < 180f)
+        while (driver.next < start + laps && time < 180f)
         {
             host.Step();
             time += 0.02f;

@@ -11,13 +11,14 @@ public sealed class WheelEffectsTests
         {
             var trail = new GameObject("Skid Trail");
             trail.AddComponent<KD_SkidTrail>().m_PersistTime = persistTime;
+            trail.AddComponent<TrailRenderer>();
             template = trail.Transform;
         }
         foreach (var effects in car.m_WheelEffects) effects.SkidTrailPrefab = template;
     });
 
     private static int TrailsIn(HeadlessHost host) =>
-        host.Context.Scenes.Active.Objects.Count(o => o.Name == "Skid Trail" && !o.IsDestroyed);
+        host.Context.Scenes.Active.Objects.Count(o => o.Name == "Skid Trail" && !o.IsDestroyed && o.ActiveSelf);
 
     [Fact]
     public void Two_slips_of_one_wheel_with_a_grip_step_between_lay_two_trails()
@@ -57,6 +58,54 @@ public sealed class WheelEffectsTests
         Assert.Equal(1, TrailsIn(rig.Host));
         rig.Host.StepSeconds(0.2f);
         Assert.Equal(0, TrailsIn(rig.Host));
+    }
+
+    [Fact]
+    public void A_wheel_lays_its_gone_trail_again_empty_and_builds_a_new_one_only_while_its_others_still_show()
+    {
+        using var rig = RigWithTrails(20f);
+        rig.Driver.Enabled = false;
+        var wheel = rig.Car.m_WheelEffects[1];
+        wheel.EmitTyreSmoke();
+        var first = wheel.m_SkidTrail!;
+        rig.Host.Step(30);
+        Assert.True(first.GetComponent<TrailRenderer>()!.PositionCount > 0);
+        wheel.EndSkidTrail();
+        wheel.EmitTyreSmoke();
+        Assert.NotSame(first, wheel.m_SkidTrail);
+        var second = wheel.m_SkidTrail!;
+        wheel.EndSkidTrail();
+        rig.Host.StepSeconds(10.1f);
+        Assert.False(first.GameObject.ActiveSelf);
+
+        wheel.EmitTyreSmoke();
+        Assert.Same(first, wheel.m_SkidTrail);
+        Assert.True(first.GameObject.ActiveSelf);
+        Assert.Same(wheel.Transform, first.Parent);
+        Assert.Equal(0, first.GetComponent<TrailRenderer>()!.PositionCount);
+        Assert.False(first.IsDestroyed || second.IsDestroyed);
+    }
+
+    [Fact]
+    public void A_fourth_slide_while_three_trails_still_show_takes_over_the_one_closest_to_going()
+    {
+        using var rig = RigWithTrails(20f);
+        rig.Driver.Enabled = false;
+        var wheel = rig.Car.m_WheelEffects[2];
+        var laid = new List<Transform>();
+        for (int i = 0; i < 3; i++)
+        {
+            wheel.EmitTyreSmoke();
+            laid.Add(wheel.m_SkidTrail!);
+            rig.Host.Step(10);
+            wheel.EndSkidTrail();
+        }
+        Assert.Equal(3, laid.Distinct().Count());
+
+        wheel.EmitTyreSmoke();
+        Assert.Same(laid[0], wheel.m_SkidTrail);
+        Assert.Equal(0, laid[0].GetComponent<TrailRenderer>()!.PositionCount);
+        Assert.True(laid[1].GameObject.ActiveSelf && laid[2].GameObject.ActiveSelf);
     }
 
     [Fact]

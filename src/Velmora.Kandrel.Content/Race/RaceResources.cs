@@ -1,0 +1,80 @@
+using Velmora.Engine;
+using Velmora.Kandrel;
+using Velmora.Kandrel.Content.Sounds;
+
+namespace Velmora.Kandrel.Content.Race;
+
+/// <summary>
+/// The race scenes' shared resources: the countdown sound, the waypoint object, and the layers the
+/// computer drivers' rays look at.
+/// </summary>
+public static class RaceResources
+{
+    public const int CarLayer = 8;
+    public const int TrackWallLayer = 9;
+
+    /// <summary>What the avoidance rays meet: other cars and the walls, never the road.</summary>
+    public static int SensorMask => (1 << CarLayer) | (1 << TrackWallLayer);
+
+    public static void Register(ResourceLibrary shelf, SoundLibrary sounds)
+    {
+        LayerMask.SetLayerName(CarLayer, "Car");
+        LayerMask.SetLayerName(TrackWallLayer, "Track Wall");
+        shelf.Register<GameObject>(KD_SceneManager.RaceTimerSoundName, () => BuildRaceTimer(sounds));
+        shelf.Register<GameObject>(KD_SceneManager.WaypointTemplateName, BuildWaypoint);
+    }
+
+    private static GameObject BuildRaceTimer(SoundLibrary sounds)
+    {
+        using (GameObject.BeginPrototype())
+        {
+            var sound = new GameObject(KD_SceneManager.RaceTimerSoundName);
+            var source = sound.AddComponent<AudioSource>();
+            source.PlayOnAwake = false;
+            source.Volume = 0.9f;
+            var countdown = sound.AddComponent<RaceTimerSound>();
+            countdown.beep = sounds.CountdownBeep;
+            countdown.go = sounds.CountdownGo;
+            return sound;
+        }
+    }
+
+    // A trigger gate across the road; the scene sizes and turns it.
+    private static GameObject BuildWaypoint()
+    {
+        using (GameObject.BeginPrototype())
+        {
+            var waypoint = new GameObject(KD_SceneManager.WaypointTemplateName);
+            var gate = waypoint.AddComponent<BoxCollider>();
+            gate.IsTrigger = true;
+            gate.Center = new Vector3(0, 1.5f, 0);
+            gate.Size = new Vector3(18f, 3f, 1f);
+            waypoint.AddComponent<KD_Waypoint>();
+            var marker = waypoint.AddComponent<MeshRenderer>();
+            marker.SharedMaterial = new Material("Waypoint Marker", ShaderKind.Unlit) { Color = new Color(1f, 0.8f, 0.1f, 0.35f), Transparent = true };
+            marker.Enabled = false;
+            return waypoint;
+        }
+    }
+}
+
+/// <summary>
+/// The countdown heard from two seconds before the start: a beep at 2 and at 1, and the higher
+/// "go" as the cars are released; the object removes itself afterwards.
+/// </summary>
+public sealed class RaceTimerSound : Behaviour
+{
+    public AudioClip? beep, go;
+
+    public override void Start()
+    {
+        Beep();
+        Invoke(nameof(Beep), 1f);
+        Invoke(nameof(Go), 2f);
+        Destroy(GameObject, 3f);
+    }
+
+    public void Beep() => GetComponent<AudioSource>()?.PlayOneShot(beep);
+
+    public void Go() => GetComponent<AudioSource>()?.PlayOneShot(go);
+}

@@ -1,0 +1,492 @@
+using Velmora.Engine;
+using static Velmora.Kandrel.KD_WaypointCircuit;
+
+namespace Velmora.Kandrel;
+
+/// <summary>
+/// The computer driver of one race car. Each frame it moves a target point along the circuit ahead
+/// of the car, shifts it aside while another car is in the way, tracks the car's progress along the
+/// route, turns or repositions a car that is stuck and sets the car's override inputs; each physics
+/// step it steers at the target and drives towards a speed that drops before bends.
+/// </summary>
+public class KD_AIHelper : Behaviour
+{
+    public enum ProgressStyle
+    {
+        SmoothAlongRoute = 0,
+        PointToPoint = 1,
+    }
+
+    public enum BrakeCondition
+    {
+        NeverBrake = 0,
+        TargetDirectionDifference = 1,
+        TargetDistance = 2,
+    }
+
+    /// <summary>Below this speed (the car's unit) the car counts as stuck.</summary>
+    public const float StuckSpeed = 5f;
+
+    /// <summary>Metres per second below which a car in the way is not followed but pushed past, so a jam on the grid or in a bend clears.</summary>
+    public const float FollowFloor = 6f;
+
+    /// <summary>Metres per second above which the driver minds the tail stepping out.</summary>
+    public const float SlipSpeed = 10f;
+
+    /// <summary>Metres the driver keeps between its bumper and the car ahead once it has braked to that car's pace.</summary>
+    public const float FollowGap = 2f;
+
+    /// <summary>Metres per second the driver still noses forward at behind a car that stands, so it can steer round.</summary>
+    public const float CreepSpeed = 3f;
+
+    /// <summary>Metres from another car's centre within which a spot is taken and a stuck car is not put down.</summary>
+    public const float ClearRadius = 5.5f;
+
+    /// <summary>Metres either side of the first gate's centre a car may keep its lane when making for it.</summary>
+    public const float StartLaneLimit = 5f;
+
+    /// <summary>Race-clock seconds during which a car that has not reached waypoint 1 heads straight for it.</summary>
+    public const float StartHeadingSeconds = 30f;
+
+    public KD_WaypointCircuit? circuit;
+    public Transform? target;
+    public KD_AIDetection? detection;
+    public KD_SceneManager? sceneManager;
+    public KD_CarController? carController;
+    public float lookDistance = 25f;
+    public float speedAddLookAhead = 0.75f;
+    public float cautiousAngle = 40f;
+    public float cautiousDistance = 100f;
+    public float cautiousAngularVelocity = 30f;
+    public ProgressStyle progressStyle = ProgressStyle.SmoothAlongRoute;
+    public float pointToPointThreshold = 4f;
+    public BrakeCondition m_BrakeCondition = BrakeCondition.TargetDistance;
+    public float maxSpeedFactor = 1f;
+    public float steerSensitivity = 0.01f;
+    public float AccelerationSensitivity = 1f;
+    public float BrakeSensitivity = 1f;
+    public float defaultSteerSensitivity;
+    public float stuckReset = 7f;
+    public float resetAfter = 60f;
+    public float timer;
+    public float stuckTimer;
+    public float avoidPathOffset = 15f;
+    public float rotationSpeed;
+    public int opponentNumber;
+    public float waypointSpeedFactor = 1f;
+    public float cautiousSpeedFactor = 0.05f;
+
+    /// <summary>Smoothed speed along the car's path, metres per second.</summary>
+    public float currentSpeed;
+    public float desiredSpeed;
+
+    /// <summary>Route metres the car is considered to have covered since the start.</summary>
+    public float progressDistance;
+    public int progressNum;
+    public Vector3 lastPosition;
+    public bool avoidingObstacle;
+    public bool randomLeft;
+    public bool targetingZero = true;
+
+    /// <summary>
+    /// Sideways grip, in g, the driver trusts in a bend; it plans every bend's speed from it and
+    /// brakes for the bend in time. 0 leaves the speed to the target's caution alone.
+    /// </summary>
+    public float cornerGrip;
+
+    /// <summary>Metres per second per second the driver plans to brake at before a bend.</summary>
+    public float brakingDeceleration = 6f;
+
+    /// <summary>Degrees the tail may step out before the driver comes off the throttle; 0 never lifts.</summary>
+    public float slipLimit;
+
+    /// <summary>Metres per second faster than a car ahead in the detection box the driver closes on it while going round.</summary>
+    public float followMargin = 2f;
+
+    /// <summary>Metres from this car's centre to its front bumper; the gap to a car in the detection box is measured from it.</summary>
+    public float halfLength = 2.2f;
+
+    /// <summary>Times this car was put back onto its target after being stuck or lost.</summary>
+    public int repositions;
+
+    // Highest speed, metres per second, at each step of the route: the bends' grip limit with the
+    // braking for them carried back down the straights before them.
+    [NotCloned] private float[] bendSpeeds = [];
+    [NotCloned] private float bendStep;
+
+    public RoutePoint targetPoint { get; set; }
+    public RoutePoint speedPoint { get; set; }
+    public RoutePoint progressPoint { get; set; }
+
+    public override void Awake() => carController = GetComponent<KD_CarController>();
+
+    public override void OnEnable()
+    {
+        // The driver cannot work a manual gearbox; whoever handed it the car, it drives automatic.
+        if (carController is not null) carController.manual = false;
+    }
+
+    public override void Start()
+    {
+        defaultSteerSensitivity = steerSensitivity;
+        var manager = GameObject.Find(KD_SceneManager.SceneManagerName);
+        sceneManager = manager?.GetComponent<KD_SceneManager>();
+        circuit = manager?.GetComponent<KD_WaypointCircuit>();
+        if (target is null)
+            target = new GameObject(GameObject.Name + " Waypoint Target").Transform;
+        progressDistance = 0f;
+        progressNum = 0;
+        lastPosition = Transform.Position;
+        if (progressStyle == ProgressStyle.PointToPoint && FirstWaypoint is { } first)
+            target.SetPositionAndRotation(first.Position, first.Rotation);
+    }
+
+    private Transform? FirstWaypoint => circuit is { Waypoints.Length: > 0 } c ? c.Waypoints[0] : null;
+
+    private RacerInfo? Record =>
+        sceneManager is { } m && (uint)opponentNumber < (uint)m.racerInfo.Length ? m.racerInfo[opponentNumber] : null;
+
+    /// <summary>The car reached its next waypoint.</summary>
+    public void ResetTimer() => timer = 0f;
+
+    /// <summary>Set by the waypoints: a multiplier of the speed this driver aims for.</summary>
+    public void AdjustAIWaypointSpeedFactor(float newSpeed) => waypointSpeedFactor = newSpeed;
+
+    public override void Update()
+    {
+        if (circuit is null || target is null || carController is null || sceneManager is null) return;
+        float dt = Time.DeltaTime;
+        var car = Transform;
+        var hits = detection?.sensorHits;
+
+        var record = Record;
+        if (record is not null && record.nextWP == 0 && sceneManager.gameTime < StartHeadingSeconds && FirstWaypoint is { } first)
+        {
+            targetingZero = true;
+            // The first gate spans the road: each car makes for it in its own lane, so the two
+            // columns of the grid do not squeeze into one point and into each other.
+            float lane = Mathf.Clamp(Vector3.Dot(car.Position - first.Position, first.Right), -StartLaneLimit, StartLaneLimit);
+            target.SetPositionAndRotation(first.Position + first.Right * lane, first.Rotation);
+        }
+        else targetingZero = false;
+
+        if (!avoidingObstacle) randomLeft = !randomLeft;
+
+        if (progressStyle == ProgressStyle.PointToPoint)
+        {
+            int count = circuit.Waypoints.Length;
+            if (count > 0 && Vector3.Distance(car.Position, target.Position) < pointToPointThreshold)
+                progressNum = (progressNum + 1) % count;
+            if (!targetingZero && count > 0 && circuit.Waypoints[progressNum] is { } next)
+                target.SetPositionAndRotation(next.Position, next.Rotation);
+            AdvanceProgress(1f);
+        }
+        else
+        {
+            if (dt > 0f)
+                currentSpeed = Mathf.Lerp(currentSpeed, (lastPosition - car.Position).Length() / dt, dt);
+            if (!targetingZero)
+            {
+                var ahead = circuit.GetRoutePoint(progressDistance + lookDistance + speedAddLookAhead * currentSpeed).position;
+                target.Position = avoidingObstacle ? ahead + AvoidShift(car.Right) : ahead;
+                var heading = circuit.GetRoutePoint(progressDistance + currentSpeed * speedAddLookAhead).direction;
+                if (heading != Vector3.Zero) target.Rotation = Rotations.LookRotation(heading);
+            }
+            AdvanceProgress(0.5f);
+        }
+        lastPosition = car.Position;
+
+        bool forwardHit = detection is not null && detection.ForwardHit;
+        var clock = sceneManager;
+        if (carController.speed < 1f && clock.countUp && clock.gameTime > 0.5f && forwardHit && hits is not null)
+        {
+            if (hits.right2Hit && hits.left2Hit) Reposition();
+            else if (hits.right2Hit) Yaw(20f * rotationSpeed * dt);
+            else Yaw(-20f * rotationSpeed * dt);
+        }
+
+        if (clock.countUp)
+        {
+            ObstacleStep(dt);
+            StuckCheck(dt);
+        }
+    }
+
+    /// <summary>
+    /// Where the avoiding target goes: away from the side a diagonal ray sees something on, else to
+    /// the side the chooser froze on. Taken along the car's own right, so the target moves aside on
+    /// a stretch in any direction.
+    /// </summary>
+    public Vector3 AvoidShift(Vector3 right)
+    {
+        right.Y = 0f;
+        right = Rotations.NormalizedOrZero(right) * avoidPathOffset;
+        if (detection is not null && detection.ForwardRightHit) return -right;
+        if (detection is not null && detection.ForwardLeftHit) return right;
+        return randomLeft ? -right : right;
+    }
+
+    // The car has passed the route point at its progress: move that point on by part of the gap.
+    private void AdvanceProgress(float share)
+    {
+        var point = circuit!.GetRoutePoint(progressDistance);
+        progressPoint = point;
+        var delta = point.position - Transform.Position;
+        if (Vector3.Dot(delta, point.direction) < 0f) progressDistance += delta.Length() * share;
+    }
+
+    private void ObstacleStep(float dt)
+    {
+        var d = detection;
+        if (d is null) return;
+        var hits = d.sensorHits;
+        bool right = d.ForwardRightHit, left = d.ForwardLeftHit;
+        if ((hits.forward1Hit || left || d.forwardObstacle) && !right) Yaw(20f * rotationSpeed * dt);
+        if ((hits.forward3Hit || right || d.forwardObstacle) && !left) Yaw(-20f * rotationSpeed * dt);
+        avoidingObstacle = d.forwardObstacle;
+        if (hits.forward2Hit && !d.forwardObstacle) cautiousSpeedFactor = 0.1f;
+        else
+        {
+            steerSensitivity = defaultSteerSensitivity;
+            cautiousSpeedFactor = maxSpeedFactor;
+        }
+    }
+
+    private void StuckCheck(float dt)
+    {
+        var car = carController!;
+        timer += dt;
+        if (timer >= resetAfter)
+        {
+            timer = 0f;
+            Reposition();
+        }
+        if (stuckTimer >= stuckReset)
+        {
+            stuckTimer = 0f;
+            Reposition();
+        }
+        bool blocked = detection is not null && (detection.ForwardHit || detection.forwardObstacle);
+        if (!blocked)
+        {
+            car.overrideBrake = car.overrideAcceleration = car.overrideSteering = false;
+            car.overrideBrakePower = 0f;
+            car.overrideAccelerationPower = 1f;
+            cautiousSpeedFactor = maxSpeedFactor;
+        }
+        else if (stuckTimer > 2f)
+        {
+            // Held against something: back straight out of it.
+            car.overrideBrake = car.overrideAcceleration = car.overrideSteering = true;
+            car.overrideBrakePower = 0.75f;
+            car.overrideAccelerationPower = 0f;
+            car.overrideSteeringPower = 0f;
+        }
+        if (car.speed < StuckSpeed) stuckTimer += dt;
+        else stuckTimer = 0f;
+    }
+
+    private void Yaw(float degrees)
+    {
+        if (degrees == 0f) return;
+        Transform.Rotation = Rotations.AngleAxis(degrees, Vector3.UnitY) * Transform.Rotation;
+    }
+
+    /// <summary>
+    /// Puts the car onto its target point, facing along the route, at rest. Where another car
+    /// stands on that point the car goes down on the first free spot back down the route instead:
+    /// dropped into another car, the two would burst apart.
+    /// </summary>
+    private void Reposition()
+    {
+        if (target is null) return;
+        var position = target.Position;
+        var rotation = target.Rotation;
+        if (circuit is { Length: > 0f } route && !SpotIsClear(position))
+        {
+            float along = targetingZero ? 0f : progressDistance + lookDistance;
+            for (int k = 1; k <= 8; k++)
+            {
+                var point = route.GetRoutePoint(along - 6f * k);
+                var flat = new Vector3(point.direction.Z, 0f, -point.direction.X);
+                var spot = point.position + Rotations.NormalizedOrZero(flat) * (k % 2 == 1 ? 2.5f : -2.5f);
+                if (!SpotIsClear(spot)) continue;
+                position = spot;
+                if (point.direction != Vector3.Zero) rotation = Rotations.LookRotation(point.direction);
+                break;
+            }
+        }
+        Transform.SetPositionAndRotation(position, rotation);
+        // Whatever the car was doing when it got lost, it starts again from standing.
+        if (carController?.rbody is { } body)
+        {
+            body.Velocity = Vector3.Zero;
+            body.AngularVelocity = Vector3.Zero;
+        }
+        lastPosition = Transform.Position;
+        repositions++;
+    }
+
+    private bool SpotIsClear(Vector3 spot)
+    {
+        if (sceneManager is null) return true;
+        foreach (var record in sceneManager.racerInfo)
+        {
+            if (record.racer is not { } other || other == GameObject || !other.ActiveInHierarchy) continue;
+            if (Vector3.DistanceSquared(other.Transform.Position, spot) < ClearRadius * ClearRadius) return false;
+        }
+        return true;
+    }
+
+    /// <summary>
+    /// The nearest car ahead: the gap in metres from this bumper to it and its pace along this
+    /// car's heading. The straight-ahead rays see farthest; the detection box still holds a car
+    /// too close or too far aside for them.
+    /// </summary>
+    private bool TrafficAhead(Rigidbody own, out float gap, out float pace)
+    {
+        gap = float.MaxValue;
+        pace = 0f;
+        Rigidbody? ahead = null;
+        var forward = Transform.Forward;
+        if (detection is null) return false;
+        if (detection.CarAhead(out float seen, out var body) && body != own)
+        {
+            gap = seen;
+            ahead = body;
+        }
+        if (detection is { forwardObstacle: true, forwardObstacleBody: { } boxed } && boxed != own)
+        {
+            // Centre to centre, less both half lengths (a car of this car's size).
+            float inBox = Vector3.Dot(boxed.Position - own.Position, forward) - 2f * halfLength;
+            if (inBox < gap)
+            {
+                gap = MathF.Max(0f, inBox);
+                ahead = boxed;
+            }
+        }
+        if (ahead is null) return false;
+        pace = Vector3.Dot(ahead.Velocity, forward);
+        return true;
+    }
+
+    private float SlipAngle(Vector3 velocity)
+    {
+        velocity.Y = 0f;
+        // Pushing through a jostle at walking pace is not a slide: only a car at speed lifts.
+        if (velocity.LengthSquared() < SlipSpeed * SlipSpeed) return 0f;
+        var forward = Transform.Forward;
+        forward.Y = 0f;
+        return forward == Vector3.Zero ? 0f : Rotations.AngleBetween(forward, velocity);
+    }
+
+    /// <summary>The planned speed, metres per second, where the car is on the route now.</summary>
+    public float BendSpeed()
+    {
+        if (circuit is null || circuit.Length <= 0f) return float.MaxValue;
+        if (bendSpeeds.Length == 0) PlanBendSpeeds();
+        // Progress trails the car a little: measure on from it to the car itself.
+        var point = circuit.GetRoutePoint(progressDistance);
+        float at = progressDistance + MathF.Max(0f, Vector3.Dot(Transform.Position - point.position, point.direction));
+        int n = bendSpeeds.Length;
+        int i = (int)(at / bendStep) % n;
+        if (i < 0) i += n;
+        return MathF.Min(bendSpeeds[i], bendSpeeds[(i + 1) % n]);
+    }
+
+    private void PlanBendSpeeds()
+    {
+        var route = circuit!;
+        const float Step = 2f, Span = 5f;
+        int n = Math.Max(8, (int)MathF.Ceiling(route.Length / Step));
+        bendStep = route.Length / n;
+        var speeds = new float[n];
+        for (int i = 0; i < n; i++)
+        {
+            float d = i * bendStep;
+            var before = route.GetRoutePoint(d - Span).direction;
+            var after = route.GetRoutePoint(d + Span).direction;
+            float turn = MathF.Atan2(before.X * after.Z - before.Z * after.X, before.X * after.X + before.Z * after.Z);
+            float curvature = MathF.Abs(turn) / (2f * Span);
+            speeds[i] = curvature > 1e-4f ? MathF.Sqrt(cornerGrip * 9.81f / curvature) : 200f;
+        }
+        // Twice round, so the braking before the first bend reaches back over the line too.
+        for (int pass = 0; pass < 2; pass++)
+            for (int i = n - 1; i >= 0; i--)
+            {
+                float next = speeds[(i + 1) % n];
+                speeds[i] = MathF.Min(speeds[i], MathF.Sqrt(next * next + 2f * brakingDeceleration * bendStep));
+            }
+        bendSpeeds = speeds;
+    }
+
+    public override void FixedUpdate()
+    {
+        if (target is null || carController?.rbody is not { } body) return;
+        var car = carController;
+        float top = car.topSpeed;
+        var velocity = body.Velocity;
+        // The car's own unit, the one its top speed is given in.
+        float speed = car.UnitSpeed;
+        var heading = speed > 0.1f * top ? velocity : Transform.Forward;
+
+        float desired = top;
+        float spin = body.AngularVelocity.Length() * cautiousAngularVelocity;
+        switch (m_BrakeCondition)
+        {
+            case BrakeCondition.TargetDirectionDifference:
+            {
+                float corner = Rotations.AngleBetween(target.Forward, heading);
+                float caution = Mathf.InverseLerp(0f, cautiousAngle, MathF.Max(spin, corner));
+                desired = Mathf.Lerp(top, top * cautiousSpeedFactor, caution);
+                break;
+            }
+            case BrakeCondition.TargetDistance:
+            {
+                float distanceCaution = Mathf.InverseLerp(cautiousDistance, 0f, Vector3.Distance(target.Position, Transform.Position));
+                float spinCaution = Mathf.InverseLerp(0f, cautiousAngle, spin);
+                desired = Mathf.Lerp(top, top * cautiousSpeedFactor, MathF.Max(spinCaution, distanceCaution));
+                break;
+            }
+        }
+        desiredSpeed = desired * waypointSpeedFactor;
+        float unit = car.UnitsPerMetrePerSecond;
+        bool following = false;
+        if (cornerGrip > 0f) desiredSpeed = MathF.Min(desiredSpeed, BendSpeed() * unit);
+        // Behind a car at pace that has not been got round yet: close on it, do not ram it. A car
+        // crawling or standing in the way is pushed past, as on the grid.
+        if (detection is { forwardObstacle: true, forwardObstacleBody: { } ahead } && ahead != body)
+        {
+            float pace = Vector3.Dot(ahead.Velocity, Transform.Forward);
+            if (pace > FollowFloor && (pace + followMargin) * unit < desiredSpeed)
+            {
+                desiredSpeed = (pace + followMargin) * unit;
+                following = true;
+            }
+        }
+
+        // Never close on a car ahead faster than the gap leaves room to brake to its pace: on the
+        // grid and in the first bend that is what keeps the field from piling into itself.
+        if (TrafficAhead(body, out float gap, out float aheadPace))
+        {
+            float room = MathF.Max(0f, gap - FollowGap);
+            float safe = MathF.Max(CreepSpeed, MathF.Max(0f, aheadPace) + MathF.Sqrt(2f * brakingDeceleration * room));
+            if (safe * unit < desiredSpeed)
+            {
+                desiredSpeed = safe * unit;
+                following = true;
+            }
+        }
+
+        // Closing on a car's bumper is no time for gentle braking.
+        float gain = desiredSpeed < speed ? (following ? MathF.Max(BrakeSensitivity, 1f) : BrakeSensitivity) : AccelerationSensitivity;
+        float accel = Mathf.Clamp(gain * (desiredSpeed - speed), -1f, 1f);
+        // The tail is stepping out: off the throttle until the tyres bite again.
+        if (slipLimit > 0f && accel > 0f && SlipAngle(velocity) > slipLimit) accel = 0f;
+
+        var local = Transform.InverseTransformPoint(target.Position);
+        float angle = MathF.Atan2(local.X, local.Z) * Mathf.Rad2Deg;
+        float steer = Mathf.Clamp(angle * steerSensitivity, -1f, 1f) * Mathf.Sign(speed);
+        car.Move(steer, accel, accel, 0f);
+    }
+}

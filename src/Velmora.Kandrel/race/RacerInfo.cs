@@ -1,0 +1,27 @@
+using Velmora.Engine;
+
+namespace Velmora.Kandrel;
+
+/// <summary>The race manager's record of one racer: index 0 is the player, the rest are the computer drivers.</summary>
+[Serializable]
+public class RacerInfo
+{
+    /// <summary>Also the name of the spawned car object, by which the waypoints know the car.</summary>
+    public string racerName = "";
+    public GameObject? racer;
+    public int position = 1;
+    public int lap = 1;
+    public bool finishedRace;
+    public int finalStanding;
+    public float finishTime;
+    public Transform? currentWaypoint;
+
+    /// <summary>Waypoints passed in this lap, and the index of <see cref="currentWaypoint"/>.</summary>
+    public int nextWP;
+    public float checkpointDistance;
+    public float positionScore;
+    public float distanceScore;
+    public float totalScore;
+    public KD_AIHelper? aIHelper_Default;
+    public Rigidbody? rbody;
+}
