@@ -96,6 +96,10 @@ public static class CarTemplates
             var root = Build(blueprint, name, paint, index % CarBlueprints.Players.Length, sounds);
             var controller = root.GetComponent<KD_CarController>()!;
             controller.playerCar = false;
+            // Nobody looks in a computer driver's mirrors: no camera draws for them.
+            var rear = root.Transform.Find(RearMirrorName)!;
+            rear.Find(MirrorCameraName)!.GameObject.SetActive(false);
+            rear.GetComponent<MeshRenderer>()!.PeekMaterial(1)!.PictureTexture = null;
             // Names that match none of the player's dashboard widgets.
             controller.speedTextName = name + " Speed";
             controller.gearTextName = name + " Gear";
