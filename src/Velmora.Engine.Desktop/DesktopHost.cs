@@ -75,7 +75,7 @@ public static unsafe class DesktopHost
         SetIcon();
         GlNative.Load();
 
-        var painter = new FramePainter();
+        var painter = new FramePainter(GlNative.IsSoftwareRenderer(GlNative.Renderer()));
         var input = new RaylibInput();
         var audio = new AudioOutput();
         Font? font = null;

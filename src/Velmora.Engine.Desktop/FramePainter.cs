@@ -8,7 +8,7 @@ namespace Velmora.Engine.Desktop;
 /// </summary>
 internal sealed class FramePainter : IDisposable
 {
-    private readonly GpuTextures textures = new();
+    private readonly GpuTextures textures;
     private readonly GpuMeshes meshes = new();
     private readonly QuadBuffers quads = new();
     private readonly ScreenEffectsPainter effects = new();
@@ -17,8 +17,10 @@ internal sealed class FramePainter : IDisposable
     private readonly CanvasPainter canvas = new();
     private int multisample = -1;
 
-    public FramePainter()
+    /// <param name="softwareRenderer">OpenGL runs on the processor (a virtual screen, no driver).</param>
+    public FramePainter(bool softwareRenderer)
     {
+        textures = new GpuTextures(softwareRenderer);
         passes = new RenderListPainter(textures, meshes, quads, effects);
         shadows = new ShadowPainter(meshes);
     }

@@ -21,7 +21,18 @@ internal sealed unsafe class GpuTextures : IDisposable
     }
 
     /// <summary>How smooth textures are sampled this frame; set by the painter from the quality level.</summary>
-    public TextureFiltering Filtering { get; set; } = TextureFiltering.Trilinear;
+    private readonly bool softwareRenderer;
+    private TextureFiltering filtering = TextureFiltering.Trilinear;
+
+    /// <summary>
+    /// How textures are sampled. A software rasteriser takes anisotropic filtering literally, many
+    /// taps a pixel (the test track went from about 30 ms to 900 ms a frame), so there it stays trilinear.
+    /// </summary>
+    public TextureFiltering Filtering
+    {
+        get => filtering;
+        set => filtering = softwareRenderer && value > TextureFiltering.Trilinear ? TextureFiltering.Trilinear : value;
+    }
 
     private readonly Dictionary<Engine.Texture2D, Entry> textures = new(ReferenceEqualityComparer.Instance);
     private readonly Dictionary<RenderTexture, (RenderTexture2D target, int lastUsed)> targets = new(ReferenceEqualityComparer.Instance);
@@ -36,8 +47,9 @@ internal sealed unsafe class GpuTextures : IDisposable
     /// <summary>A soft round dot for particles whose material has no texture.</summary>
     public RTexture SoftDot => softDot.Texture;
 
-    public GpuTextures()
+    public GpuTextures(bool softwareRenderer)
     {
+        this.softwareRenderer = softwareRenderer;
         White = new RTexture { Id = Rlgl.GetTextureIdDefault(), Width = 1, Height = 1, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
         var dot = new Engine.Texture2D(64, 64, "Soft Dot");
         for (int y = 0; y < 64; y++)
