@@ -13,10 +13,15 @@ internal sealed class FramePainter : IDisposable
     private readonly QuadBuffers quads = new();
     private readonly ScreenEffectsPainter effects = new();
     private readonly RenderListPainter passes;
+    private readonly ShadowPainter shadows;
     private readonly CanvasPainter canvas = new();
     private int multisample = -1;
 
-    public FramePainter() => passes = new RenderListPainter(textures, meshes, quads, effects);
+    public FramePainter()
+    {
+        passes = new RenderListPainter(textures, meshes, quads, effects);
+        shadows = new ShadowPainter(meshes);
+    }
 
     /// <summary>Called between BeginDrawing and EndDrawing with the window's size in pixels.</summary>
     public void Draw(EngineContext context, int screenWidth, int screenHeight)
@@ -30,9 +35,13 @@ internal sealed class FramePainter : IDisposable
             GlNative.SetMultisample(wantMsaa == 1);
             multisample = wantMsaa;
         }
+        textures.Filtering = frame.Filtering;
+        // The sun's map goes first: every camera pass below samples it.
+        var shadowMap = shadows.Draw(frame.Shadow) ? shadows.Map : default;
+        Raylib_cs.Rlgl.Viewport(0, 0, screenWidth, screenHeight);
         if (frame.ClearScreen) Raylib_cs.Raylib.ClearBackground(Raylib_cs.Color.Black);
         bool anyMotion = false;
-        for (int i = 0; i < frame.Count; i++) anyMotion |= passes.Draw(frame[i], screenWidth, screenHeight);
+        for (int i = 0; i < frame.Count; i++) anyMotion |= passes.Draw(frame, frame[i], shadowMap, screenWidth, screenHeight);
         if (!anyMotion) effects.ForgetHistory();
         meshes.EndFrame();
         quads.EndFrame();
@@ -44,6 +53,7 @@ internal sealed class FramePainter : IDisposable
     {
         canvas.Dispose();
         passes.Dispose();
+        shadows.Dispose();
         effects.Dispose();
         quads.Dispose();
         meshes.Dispose();

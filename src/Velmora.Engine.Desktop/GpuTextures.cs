@@ -17,7 +17,11 @@ internal sealed unsafe class GpuTextures : IDisposable
         public RTexture Texture;
         public int Version = -1;
         public int LastUsed;
+        public TextureFiltering Filter = (TextureFiltering)(-1);
     }
+
+    /// <summary>How smooth textures are sampled this frame; set by the painter from the quality level.</summary>
+    public TextureFiltering Filtering { get; set; } = TextureFiltering.Trilinear;
 
     private readonly Dictionary<Engine.Texture2D, Entry> textures = new(ReferenceEqualityComparer.Instance);
     private readonly Dictionary<RenderTexture, (RenderTexture2D target, int lastUsed)> targets = new(ReferenceEqualityComparer.Instance);
@@ -47,6 +51,7 @@ internal sealed unsafe class GpuTextures : IDisposable
             }
         }
         Upload(dot, softDot);
+        Raylib.SetTextureFilter(softDot.Texture, TextureFilter.Trilinear);
     }
 
     /// <summary>The GPU copy of a texture, uploaded again after <see cref="Engine.Texture2D.Apply"/>.</summary>
@@ -59,6 +64,18 @@ internal sealed unsafe class GpuTextures : IDisposable
         }
         e.LastUsed = frame;
         if (e.Version != texture.Version) Upload(texture, e);
+        if (e.Filter != Filtering && texture.Smooth)
+        {
+            Raylib.SetTextureFilter(e.Texture, Filtering switch
+            {
+                TextureFiltering.Bilinear => TextureFilter.Bilinear,
+                TextureFiltering.Anisotropic4 => TextureFilter.Anisotropic4X,
+                TextureFiltering.Anisotropic8 => TextureFilter.Anisotropic8X,
+                TextureFiltering.Anisotropic16 => TextureFilter.Anisotropic16X,
+                _ => TextureFilter.Trilinear,
+            });
+            e.Filter = Filtering;
+        }
         return e.Texture;
     }
 
@@ -77,7 +94,19 @@ internal sealed unsafe class GpuTextures : IDisposable
                 Rlgl.UpdateTexture(e.Texture.Id, 0, 0, texture.Width, texture.Height, PixelFormat.UncompressedR8G8B8A8, pixels);
             }
         }
-        Raylib.SetTextureFilter(e.Texture, texture.Smooth ? TextureFilter.Bilinear : TextureFilter.Point);
+        // Smooth textures shrink through mip levels, so the road's grain does not sparkle in the distance.
+        if (texture.Smooth && texture.Width > 1 && texture.Height > 1)
+        {
+            var t = e.Texture;
+            t.Mipmaps = 1;
+            Raylib.GenTextureMipmaps(ref t);
+            e.Texture = t;
+        }
+        else
+        {
+            Raylib.SetTextureFilter(e.Texture, TextureFilter.Point);
+        }
+        e.Filter = (TextureFiltering)(-1);
         Raylib.SetTextureWrap(e.Texture, TextureWrap.Repeat);
         e.Version = texture.Version;
     }

@@ -15,6 +15,8 @@ internal sealed unsafe class MeshShader : IDisposable
     public RMaterial Material;
     private readonly int baseColor, emission, smoothness, opaque, viewPos, fogColor, fogStart, fogDensity;
     private readonly int sunDir, sunColor, ambientSky, ambientGround, skyColor, pointCount, pointPos, pointColor;
+    private readonly int worldUV;
+    private readonly int lightViewProj, shadowOn, shadowTexel, shadowWorldTexel;
     private readonly Vector4[] pointPositions = new Vector4[Shaders.MaxPointLights];
     private readonly Vector3[] pointColors = new Vector3[Shaders.MaxPointLights];
 
@@ -35,13 +37,31 @@ internal sealed unsafe class MeshShader : IDisposable
         viewPos = L("viewPos"); fogColor = L("fogColor"); fogStart = L("fogStart"); fogDensity = L("fogDensity");
         sunDir = L("sunDir"); sunColor = L("sunColor"); ambientSky = L("ambientSky"); ambientGround = L("ambientGround");
         skyColor = L("skyColor"); pointCount = L("pointCount"); pointPos = L("pointPos"); pointColor = L("pointColor");
+        worldUV = L("worldUV");
+        lightViewProj = L("lightViewProj"); shadowOn = L("shadowOn"); shadowTexel = L("shadowTexel"); shadowWorldTexel = L("shadowWorldTexel");
     }
+
+    /// <summary>Mirror glass shows its camera's picture this frame.</summary>
+    public bool ShowPictures { get; set; }
 
     public bool TakesLights => pointCount >= 0;
 
     /// <summary>The uniforms that hold for a whole camera pass.</summary>
-    public void BeginPass(RenderList list)
+    public void BeginPass(RenderList list, ShadowView shadow, RTexture shadowMap, RTexture white)
     {
+        bool shadows = shadow.Enabled && shadowMap.Id != 0;
+        // The map sits in the second texture slot, which raylib binds to "texture1" on every draw.
+        Material.Maps[1].Texture = shadows ? shadowMap : white;
+        if (shadowOn >= 0)
+        {
+            SetFloat(shadowOn, shadows ? 1f : 0f);
+            if (shadows)
+            {
+                Raylib.SetShaderValueMatrix(Shader, lightViewProj, Matrix4x4.Transpose(shadow.ViewProjection));
+                SetFloat(shadowTexel, 1f / shadow.Size);
+                SetFloat(shadowWorldTexel, shadow.TexelSize);
+            }
+        }
         lastMaterial = null;
         uploadedLights = -1;
         var env = list.Lighting;
@@ -77,13 +97,15 @@ internal sealed unsafe class MeshShader : IDisposable
             var e = m.Emission;
             SetVec3(emission, new Vector3(e.R, e.G, e.B));
             SetFloat(smoothness, m.Smoothness);
+            SetFloat(worldUV, m.WorldTextureScale);
             SetFloat(opaque, blended ? 0f : 1f);
             // After particles the next surface must upload its own colour again.
             lastMaterial = particles ? null : m;
             lastVersion = m.Version;
             lastBlended = blended;
         }
-        RTexture texture = m.MainTexture is { } tex ? textures.Get(tex) : particles ? textures.SoftDot : textures.White;
+        RTexture texture = ShowPictures && m.PictureTexture is { } picture ? textures.Target(picture).Texture
+            : m.MainTexture is { } tex ? textures.Get(tex) : particles ? textures.SoftDot : textures.White;
         Material.Maps[(int)MaterialMapIndex.Albedo].Texture = texture;
         Material.Maps[(int)MaterialMapIndex.Albedo].Color = RColor.White;
     }

@@ -1,6 +1,7 @@
 using Raylib_cs;
 using RColor = Raylib_cs.Color;
 using RMaterial = Raylib_cs.Material;
+using RTexture = Raylib_cs.Texture2D;
 
 namespace Velmora.Engine.Desktop;
 
@@ -36,8 +37,9 @@ internal sealed unsafe class RenderListPainter : IDisposable
     }
 
     /// <summary>Draws one camera's pass; true when it drew with motion blur.</summary>
-    public bool Draw(RenderList list, int screenWidth, int screenHeight)
+    public bool Draw(RenderFrame frame, RenderList list, RTexture shadowMap, int screenWidth, int screenHeight)
     {
+        lit.ShowPictures = unlit.ShowPictures = frame.Mirrors;
         if (list.Target is { } target) Raylib.BeginTextureMode(textures.Target(target));
         else if (list.ScreenEffects) effects.Begin(screenWidth, screenHeight);
         Rlgl.DrawRenderBatchActive();
@@ -65,8 +67,8 @@ internal sealed unsafe class RenderListPainter : IDisposable
         Raylib.BeginMode3D(new Camera3D(Vector3.Zero, Vector3.UnitZ, Vector3.UnitY, 60f, CameraProjection.Perspective));
         Rlgl.SetMatrixProjection(Matrix4x4.Transpose(list.Projection));
         Rlgl.SetMatrixModelView(Matrix4x4.Transpose(list.View));
-        lit.BeginPass(list);
-        unlit.BeginPass(list);
+        lit.BeginPass(list, frame.Shadow, shadowMap, textures.White);
+        unlit.BeginPass(list, frame.Shadow, shadowMap, textures.White);
 
         // Particles and ribbons go up before anything draws, so no upload waits on this pass's draws.
         foreach (ref readonly var item in AsSpan(list.Transparent))

@@ -55,6 +55,7 @@ internal static class Shaders
         uniform vec3 emission;
         uniform float smoothness;
         uniform float opaque;
+        uniform float worldUV;
         uniform vec3 sunDir;
         uniform vec3 sunColor;
         uniform vec3 ambientSky;
@@ -63,11 +64,39 @@ internal static class Shaders
         uniform int pointCount;
         uniform vec4 pointPos[8];
         uniform vec3 pointColor[8];
+        uniform sampler2D texture1;
+        uniform mat4 lightViewProj;
+        uniform float shadowOn;
+        uniform float shadowTexel;
+        uniform float shadowWorldTexel;
         out vec4 finalColor;
         """ + FogCode + """
+        // How much sun reaches this pixel: the four nearest map pixels compared and blended, so
+        // shadow edges are soft and hold still.
+        float sunLight(vec3 n)
+        {
+            if (shadowOn < 0.5) return 1.0;
+            vec4 c = lightViewProj * vec4(fragPosition + n * shadowWorldTexel * 1.5, 1.0);
+            vec3 p = c.xyz * 0.5 + 0.5;
+            vec2 edge = abs(p.xy - 0.5);
+            if (max(edge.x, edge.y) > 0.5 || p.z > 1.0) return 1.0;
+            float bias = shadowTexel * 0.6;
+            vec2 t = p.xy / shadowTexel - 0.5;
+            vec2 f = fract(t);
+            vec2 base = (floor(t) + 0.5) * shadowTexel;
+            float a = step(p.z - bias, texture(texture1, base).r);
+            float b = step(p.z - bias, texture(texture1, base + vec2(shadowTexel, 0.0)).r);
+            float d = step(p.z - bias, texture(texture1, base + vec2(0.0, shadowTexel)).r);
+            float e = step(p.z - bias, texture(texture1, base + vec2(shadowTexel)).r);
+            float lit = mix(mix(a, b, f.x), mix(d, e, f.x), f.y);
+            // Fades out towards the map's edge, so its end never shows as a line on the road.
+            float fade = clamp((0.5 - max(edge.x, edge.y)) * 12.0, 0.0, 1.0);
+            return mix(1.0, lit, fade);
+        }
         void main()
         {
-            vec4 albedo = texture(texture0, fragTexCoord) * baseColor * fragColor;
+            vec2 uv = worldUV > 0.0 ? fragPosition.xz * worldUV : fragTexCoord;
+            vec4 albedo = texture(texture0, uv) * baseColor * fragColor;
             // Far out the fog hides everything: skip the lighting there.
             float fogD = max(length(viewPos - fragPosition) - fogStart, 0.0) * fogDensity;
             if (fogD > 2.4 && opaque > 0.5)
@@ -83,8 +112,10 @@ internal static class Shaders
             vec3 ambient = mix(ambientGround, ambientSky, n.y * 0.5 + 0.5);
             float shininess = mix(8.0, 320.0, smoothness * smoothness);
             vec3 h = normalize(l + v);
-            float specular = ndl > 0.0 ? pow(max(dot(n, h), 0.0), shininess) * smoothness * (shininess + 8.0) / 48.0 : 0.0;
-            vec3 lit = ambient + sunColor * ndl;
+            float sun = ndl > 0.0 ? sunLight(n) : 0.0;
+            // Kept below a blown-out white, so the sun on a flat boot lid reads as a sheen, not a band.
+            float specular = ndl > 0.0 ? min(pow(max(dot(n, h), 0.0), shininess) * smoothness * (shininess + 8.0) / 120.0, 0.9) * sun : 0.0;
+            vec3 lit = ambient + sunColor * ndl * sun;
             vec3 highlight = sunColor * specular;
             for (int i = 0; i < pointCount; i++)
             {
@@ -157,6 +188,11 @@ internal static class Shaders
         uniform vec3 skyGround;
         uniform vec3 sunDir;
         uniform vec3 sunColor;
+        uniform sampler2D texture0;
+        uniform float cloudCover;
+        uniform float cloudDrift;
+        uniform vec3 hillColor;
+        uniform float hillHeight;
         out vec4 finalColor;
         void main()
         {
@@ -166,6 +202,24 @@ internal static class Shaders
             vec3 c = y > 0.0 ? mix(skyHorizon, skyTop, pow(min(y * 1.6, 1.0), 0.7)) : mix(skyHorizon, skyGround, min(-y * 6.0, 1.0));
             float sun = max(dot(dir, -sunDir), 0.0);
             c += sunColor * (pow(sun, 600.0) * 2.0 + pow(sun, 12.0) * 0.12);
+            if (y > 0.01 && cloudCover > 0.0)
+            {
+                // Clouds on a flat layer overhead, thinning into the haze towards the horizon.
+                vec2 uv = dir.xz / (y + 0.08) * 0.18 + vec2(cloudDrift, cloudDrift * 0.4);
+                float density = texture(texture0, uv).r * 0.65 + texture(texture0, uv * 2.7 + 0.31).r * 0.35;
+                float cloud = smoothstep(1.0 - cloudCover, 1.0 - cloudCover + 0.28, density) * smoothstep(0.01, 0.22, y);
+                vec3 cloudColor = mix(vec3(0.78, 0.8, 0.85), vec3(1.0), clamp(density * 1.4 - 0.2, 0.0, 1.0)) + sunColor * pow(sun, 8.0) * 0.25;
+                c = mix(c, cloudColor, cloud * 0.9);
+            }
+            if (hillHeight > 0.0)
+            {
+                // Two rows of distant hills round the horizon, the far row lost deeper in the haze.
+                float a = atan(dir.z, dir.x);
+                float near = hillHeight * (0.55 + 0.25 * sin(a * 3.0 + 1.3) + 0.14 * sin(a * 7.0 + 0.4) + 0.06 * sin(a * 17.0));
+                float farRow = hillHeight * (0.8 + 0.2 * sin(a * 5.0 + 2.1) + 0.1 * sin(a * 11.0 + 0.7));
+                if (y < farRow && y > -0.02) c = mix(c, mix(hillColor, skyHorizon, 0.72), 1.0);
+                if (y < near && y > -0.02) c = mix(hillColor, skyHorizon, 0.45 + 0.4 * clamp(y / max(near, 0.001), 0.0, 1.0) * 0.5);
+            }
             finalColor = vec4(c, 1.0);
         }
         """;

@@ -17,6 +17,12 @@ public sealed class HostOptions
     public bool Fullscreen { get; set; }
     public string? AudioOut { get; set; }
     public string? AdsConfig { get; set; }
+
+    /// <summary>A graphics quality level (0 to 5) held for the whole run, whatever the game's settings ask for.</summary>
+    public int? Quality { get; set; }
+
+    /// <summary>Sun shadows left out at every quality level.</summary>
+    public bool NoShadows { get; set; }
     public bool Help { get; set; }
 
     /// <summary>Game settings from the command line, handed to the game as they are (for example "race.racers").</summary>
@@ -49,6 +55,8 @@ public sealed class HostOptions
           --autoplay          nobody at the controls: the AI drives the player's car, full-screen ads close themselves
           --racers N          a race started from the command line has N racers (2 to 12)
           --laps N            a race started from the command line runs N laps (1 or more)
+          --quality N         hold graphics quality level N (0 Very Low to 5 Ultra) for the whole run
+          --no-shadows        draw no sun shadows at any quality level
           --help              show this text
         """;
 
@@ -72,6 +80,11 @@ public sealed class HostOptions
                 case "--no-vsync": o.NoVsync = true; break;
                 case "--autoplay": o.Autoplay = true; break;
                 case "--fullscreen": o.Fullscreen = true; break;
+                case "--no-shadows": o.NoShadows = true; break;
+                case "--quality":
+                    if (int.TryParse(Value(), NumberStyles.Integer, CultureInfo.InvariantCulture, out int q) && q is >= 0 and <= 5) o.Quality = q;
+                    else error ??= "--quality needs a level from 0 (Very Low) to 5 (Ultra)";
+                    break;
                 case "--help" or "-h": o.Help = true; break;
                 case "--scene": o.Scene = Named(a, Value(), "a scene name", ref error); break;
                 case "--prefs": o.PrefsPath = Named(a, Value(), "a file", ref error); break;

@@ -42,6 +42,9 @@ public static class HostSetup
     public static EngineContext? Start(HostOptions options, bool headless, Action<EngineContext> install, string defaultScene, out string scene)
     {
         var context = Create(OptionsFor(options, headless), install);
+        var quality = QualitySettings.Of(context);
+        if (options.Quality is { } level) quality.Pin(level);
+        quality.ShadowsOff = options.NoShadows;
         scene = options.Scene ?? defaultScene;
         if (!context.Scenes.Registry.Contains(scene))
         {

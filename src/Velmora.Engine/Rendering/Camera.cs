@@ -55,6 +55,12 @@ public sealed class Camera : Component
     /// <summary>Draws into this picture instead of the screen (mirrors, the mini-map).</summary>
     public RenderTexture? TargetTexture { get; set; }
 
+    /// <summary>
+    /// A mirror's camera: skipped at quality levels without mirrors, and its picture is meant to
+    /// be shown flipped left to right, as a mirror shows the road behind.
+    /// </summary>
+    public bool Mirror { get; set; }
+
     /// <summary>Layers this camera draws, one bit per layer (bit n is layer n); all by default.</summary>
     public int CullingMask { get; set; } = -1;
 

@@ -39,6 +39,18 @@ public sealed class Material : ISharedAsset
 
     public Texture2D? MainTexture { get; set; }
 
+    /// <summary>
+    /// Repeats of <see cref="MainTexture"/> per metre, laid on the ground plane in world space
+    /// (asphalt, grass, gravel on big slabs and road meshes); 0 uses the mesh's own texture coordinates.
+    /// </summary>
+    public float WorldTextureScale { get; set; }
+
+    /// <summary>
+    /// A camera's picture shown on the surface in place of <see cref="MainTexture"/> (a mirror's
+    /// glass), when the quality level lets mirrors draw.
+    /// </summary>
+    public RenderTexture? PictureTexture { get; set; }
+
     /// <summary>Bumped on every change so hosts can refresh what they cache.</summary>
     public int Version { get; private set; }
 
@@ -100,6 +112,8 @@ public sealed class Material : ISharedAsset
             Transparent = Transparent,
             Smoothness = Smoothness,
             MainTexture = MainTexture,
+            PictureTexture = PictureTexture,
+            WorldTextureScale = WorldTextureScale,
         };
         foreach (var (k, v) in colors) copy.colors[k] = v;
         foreach (var (k, v) in floats) copy.floats[k] = v;

@@ -241,4 +241,10 @@ public sealed class ParticleSystemRenderer : Renderer
 {
     /// <summary>Adds light instead of covering (glows, sparks); off blends by alpha (smoke).</summary>
     public bool Additive { get; set; }
+
+    /// <summary>
+    /// Puffs lie flat, facing up, instead of facing the camera: a glow on the road under a car,
+    /// which a standing billboard would cut off with a hard line where it meets the road.
+    /// </summary>
+    public bool Flat { get; set; }
 }

@@ -29,6 +29,15 @@ public sealed class RenderFrame
     /// <summary>The quality level asks for smoothed edges.</summary>
     public bool AntiAliasing { get; private set; }
 
+    /// <summary>How textures are sampled this frame.</summary>
+    public TextureFiltering Filtering { get; private set; }
+
+    /// <summary>Mirror cameras drew this frame, so mirror glass shows their pictures.</summary>
+    public bool Mirrors { get; private set; }
+
+    /// <summary>The sun's shadow map for this frame, shared by every camera pass.</summary>
+    public ShadowView Shadow { get; } = new();
+
     /// <summary>
     /// Decides every camera's pass for a screen of this many pixels. Each camera's scripts hear
     /// before it culls, before it draws and after it, in camera order.
@@ -41,9 +50,12 @@ public sealed class RenderFrame
         if (screenWidth < 1 || screenHeight < 1) return this;
         var quality = QualitySettings.Of(context).Current;
         AntiAliasing = quality.AntiAliasing > 0;
+        Filtering = quality.Filtering;
+        Mirrors = quality.Mirrors;
 
         cameras.Clear();
-        cameras.AddRange(Camera.EnabledIn(context));
+        foreach (var c in Camera.EnabledIn(context))
+            if (Mirrors || !c.Mirror) cameras.Add(c);
         // Insertion sort: a stable order, so same-depth cameras draw in the order they were enabled.
         for (int i = 1; i < cameras.Count; i++)
         {
@@ -58,7 +70,8 @@ public sealed class RenderFrame
         }
         ClearScreen = cameras.Count == 0 || cameras.TrueForAll(static c => c.TargetTexture is not null);
 
-        var sun = FindSun(out var sunColor);
+        var sun = FindSun(out var sunColor, out bool hasSun);
+        Shadow.Build(context, ShadowCamera(), quality, sun, hasSun);
         foreach (var camera in cameras)
         {
             if (camera.GameObject is null || !camera.IsActiveAndEnabled) continue;
@@ -68,11 +81,21 @@ public sealed class RenderFrame
         return this;
     }
 
-    private Vector3 FindSun(out Vector3 color)
+    /// <summary>The view the player watches: the screen camera drawn last over the whole screen.</summary>
+    private Camera? ShadowCamera()
+    {
+        Camera? best = null;
+        foreach (var c in cameras)
+            if (c.TargetTexture is null && c.IsActiveAndEnabled && c.Viewport.Width >= 0.99f && c.Viewport.Height >= 0.99f) best = c;
+        return best;
+    }
+
+    private Vector3 FindSun(out Vector3 color, out bool found)
     {
         Light? best = null;
         foreach (var l in Light.EnabledIn(context))
             if (l.Type == LightType.Directional && (best is null || l.Intensity > best.Intensity)) best = l;
+        found = best is not null && best.Intensity > 0f;
         if (best is null)
         {
             color = Vector3.Zero;

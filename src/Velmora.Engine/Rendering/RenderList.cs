@@ -268,8 +268,9 @@ public sealed class RenderList
         if (system is null || material is null || system.ParticleCount == 0) return;
         var particles = system.Particles;
         int n = Math.Max(1, (int)(particles.Length * Math.Clamp(budget, 0f, 1f)));
-        var right = Vector3.Normalize(new Vector3(cameraWorld.M11, cameraWorld.M12, cameraWorld.M13));
-        var up = Vector3.Normalize(new Vector3(cameraWorld.M21, cameraWorld.M22, cameraWorld.M23));
+        bool flat = renderer.Flat;
+        var right = flat ? Vector3.UnitX : Vector3.Normalize(new Vector3(cameraWorld.M11, cameraWorld.M12, cameraWorld.M13));
+        var up = flat ? Vector3.UnitZ : Vector3.Normalize(new Vector3(cameraWorld.M21, cameraWorld.M22, cameraWorld.M23));
         var toWorld = system.SimulationSpace == ParticleSpace.Local ? system.Transform.LocalToWorldMatrix : Matrix4x4.Identity;
         var tint = material.Tint;
         var baseColor = material.BaseColor;
@@ -285,7 +286,7 @@ public sealed class RenderList
             // Turned in the camera's own plane, so every puff faces the eye square on.
             var rx = right * cs + up * sn;
             var ry = up * cs - right * sn;
-            var normal = Vector3.Normalize(Eye - centre);
+            var normal = flat ? Vector3.UnitY : Vector3.Normalize(Eye - centre);
             Vector3 p00 = centre - rx - ry, p10 = centre + rx - ry, p11 = centre + rx + ry, p01 = centre - rx + ry;
             int k = i * 6;
             v[k] = new RenderVertex(p00, normal, new Vector2(0, 0), c);

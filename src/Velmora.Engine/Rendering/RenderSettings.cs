@@ -14,6 +14,13 @@ public sealed class SceneLighting : IEngineSystem
     public Color AmbientSkyColor { get; set; } = new(0.42f, 0.46f, 0.55f);
     public Color AmbientGroundColor { get; set; } = new(0.20f, 0.19f, 0.18f);
 
+    /// <summary>Share of the sky under cloud, 0 clear to 1 overcast.</summary>
+    public float CloudCover { get; set; }
+
+    /// <summary>Distant hills round the horizon: their colour before the haze, and the height of their tops as the sine of the angle above the horizon (0 is none).</summary>
+    public Color HillColor { get; set; } = new(0.30f, 0.40f, 0.30f);
+    public float HillHeight { get; set; }
+
     public bool Fog { get; set; } = true;
     public Color FogColor { get; set; } = new(0.78f, 0.84f, 0.90f);
 
@@ -41,6 +48,9 @@ public sealed class SceneLighting : IEngineSystem
         GroundColor = fresh.GroundColor;
         AmbientSkyColor = fresh.AmbientSkyColor;
         AmbientGroundColor = fresh.AmbientGroundColor;
+        CloudCover = fresh.CloudCover;
+        HillColor = fresh.HillColor;
+        HillHeight = fresh.HillHeight;
         Fog = fresh.Fog;
         FogColor = fresh.FogColor;
         FogStartDistance = fresh.FogStartDistance;

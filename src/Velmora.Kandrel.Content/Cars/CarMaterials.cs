@@ -1,5 +1,6 @@
 using Velmora.Engine;
 using Velmora.Kandrel;
+using Velmora.Kandrel.Content.Models;
 
 namespace Velmora.Kandrel.Content.Cars;
 
@@ -22,13 +23,15 @@ public static class CarMaterials
 
     public static void Register(ResourceLibrary shelf, int cars)
     {
+        // One spoked rim picture for the whole garage; each car's rim colour tints it.
+        var rim = new Lazy<Texture2D>(CarTextures.Rim);
         for (int i = 0; i < cars; i++)
         {
             int car = i;
             shelf.Register<Material>(Body(car), () => new Material(Body(car)) { Smoothness = 0.85f, Color = Color.FromHex(BodyColors[car]) });
             shelf.Register<Material>(Brake(car), () => new Material(Brake(car)) { Smoothness = 0.4f, Color = Color.FromHex(BrakeColors[car]) });
             shelf.Register<Material>(Glass(car), () => new Material(Glass(car)) { Transparent = true, Smoothness = 0.95f, Color = Color.FromHex(GlassColors[car]) });
-            shelf.Register<Material>(Rim(car), () => new Material(Rim(car)) { Smoothness = 0.9f, Color = Color.FromHex(RimColors[car]) });
+            shelf.Register<Material>(Rim(car), () => new Material(Rim(car)) { Smoothness = 0.9f, Color = Color.FromHex(RimColors[car]), MainTexture = rim.Value });
         }
     }
 }

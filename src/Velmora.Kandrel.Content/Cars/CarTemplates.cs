@@ -27,6 +27,8 @@ public static class CarTemplates
     public const string InteriorName = "Interior";
     public const string RearMirrorName = "Rear View Mirror";
     public const string SideMirrorsName = "Side Mirrors";
+    public const string MirrorCameraName = "Mirror Camera";
+    public const string ContactShadowName = "Contact Shadow";
 
     /// <summary>Puts every player and opponent template on the shelf, each built on first use.</summary>
     public static void Register(ResourceLibrary shelf, string[] opponentNames, SoundLibrary sounds)
@@ -59,6 +61,7 @@ public static class CarTemplates
             var root = Build(blueprint, blueprint.TemplateName, paint, car, sounds);
             var controller = root.GetComponent<KD_CarController>()!;
             controller.playerCar = true;
+            CarSounds.Fit(root, sounds, playerCar: true);
             // The player's hands, switched on at the green light.
             root.AddComponent<KD_CarUserControl>().Enabled = false;
             return root;
@@ -88,17 +91,22 @@ public static class CarTemplates
             new Material(name + " Body") { Smoothness = 0.85f, Color = OpponentPaint[index % OpponentPaint.Length] },
             new Material(name + " Glass") { Transparent = true, Smoothness = 0.95f, Color = new Color(0.1f, 0.12f, 0.16f, 0.6f) },
             new Material(name + " Brake") { Color = Color.FromHex("#202020") },
-            new Material(name + " Rim") { Smoothness = 0.9f, Color = Color.FromHex("#B8B8C0") });
+            new Material(name + " Rim") { Smoothness = 0.9f, Color = Color.FromHex("#B8B8C0"), MainTexture = CarTextures.Rim() });
         using (GameObject.BeginPrototype())
         {
             var root = Build(blueprint, name, paint, index % CarBlueprints.Players.Length, sounds);
             var controller = root.GetComponent<KD_CarController>()!;
             controller.playerCar = false;
+            // Nobody looks in a computer driver's mirrors: no camera draws for them.
+            var rear = root.Transform.Find(RearMirrorName)!;
+            rear.Find(MirrorCameraName)!.GameObject.SetActive(false);
+            rear.GetComponent<MeshRenderer>()!.PeekMaterial(1)!.PictureTexture = null;
             // Names that match none of the player's dashboard widgets.
             controller.speedTextName = name + " Speed";
             controller.gearTextName = name + " Gear";
             controller.RPMSliderName = name + " Revs";
             controller.distanceMetricTextName = name + " Unit";
+            CarSounds.Fit(root, sounds, playerCar: false);
             return root;
         }
     }
@@ -153,6 +161,13 @@ public static class CarTemplates
         slots[CarBodySlots.Headlamps] = own.Headlamps;
         slots[CarBodySlots.TailLamps] = own.TailLamps;
         shell.AddComponent<MeshRenderer>().SharedMaterials = slots;
+
+        // A soft dark pool under the car, so it sits on the road even where the sun's shadow is not drawn.
+        var contact = Child(root, ContactShadowName, new Vector3(0, 0.03f, 0));
+        contact.AddComponent<MeshFilter>().SharedMesh = CarModelBuilder.ContactShadow(blueprint.Width * 0.5f + 0.1f, blueprint.Length * 0.5f + 0.1f);
+        var contactRenderer = contact.AddComponent<MeshRenderer>();
+        contactRenderer.SharedMaterial = new Material("Contact Shadow", ShaderKind.Unlit) { Color = Color.White, Transparent = true };
+        contactRenderer.CastShadows = false;
 
         var glow = Child(root, PlayableVehicles.GlowObjectName, new Vector3(0, 0.05f, 0));
         ConfigureGlow(glow, blueprint, paint.Neon);
@@ -249,6 +264,7 @@ public static class CarTemplates
         }
 
         Cabin(root, model, own, paint.Body);
+        CarAccessories.Fit(root, model);
         AiDriverKit.Fit(root, blueprint, rideHeight, blueprint.Height * 0.64f);
         return root;
     }
@@ -260,8 +276,22 @@ public static class CarTemplates
         var steering = Part(interior, "Steering Wheel", model.SteeringWheel, own.Interior);
         steering.Transform.LocalPosition = model.SteeringWheelCenter;
         steering.Transform.LocalRotation = Rotations.Euler(22f, 0, 0);
-        Part(root, RearMirrorName, model.RearMirror, own.Trim);
-        Part(root, SideMirrorsName, model.SideMirrors, paint);
+        // The mirrors show what a camera behind the car sees, while the quality level lets mirrors draw.
+        var picture = new RenderTexture(384, 128, root.Name + " Mirror");
+        var glass = new Material(root.Name + " Mirror Glass", ShaderKind.Unlit) { Color = new Color(0.78f, 0.82f, 0.88f), PictureTexture = picture };
+        var rear = Part(root, RearMirrorName, model.RearMirror, own.Trim);
+        rear.GetComponent<MeshRenderer>()!.SharedMaterials = [own.Trim, glass];
+        var side = Part(root, SideMirrorsName, model.SideMirrors, paint);
+        side.GetComponent<MeshRenderer>()!.SharedMaterials = [paint, glass];
+        var shape = model.Shape;
+        var eye = Child(rear, MirrorCameraName, new Vector3(0, shape.Height * 0.85f, -shape.Length * 0.5f - 0.15f));
+        eye.Transform.LocalRotation = Rotations.Euler(3f, 180f, 0);
+        var mirror = eye.AddComponent<Camera>();
+        mirror.Mirror = true;
+        mirror.TargetTexture = picture;
+        mirror.FieldOfView = 24f;
+        mirror.NearClip = 0.2f;
+        mirror.FarClip = 220f;
         Child(root, DriverEyeName, model.DriverEye);
     }
 
@@ -391,6 +421,8 @@ public static class CarTemplates
         var renderer = glow.AddComponent<ParticleSystemRenderer>();
         renderer.SharedMaterial = Effect("Neon Glow");
         renderer.Additive = true;
+        // Lying on the road, the pool fades out softly all round instead of ending in a line.
+        renderer.Flat = true;
     }
 
     private static GameObject Child(GameObject parent, string name, Vector3 localPosition)

@@ -84,7 +84,8 @@ public static class DriftCars
             var box = shell.AddComponent<BoxCollider>();
             box.Center = new Vector3(0f, shape.GroundClearance + (shape.Height - shape.GroundClearance) * 0.4f, 0f);
             box.Size = new Vector3(shape.Width, (shape.Height - shape.GroundClearance) * 0.8f, shape.Length);
-            shell.AddComponent<MeshFilter>().SharedMesh = model.Body;
+            var bodyMesh = shell.AddComponent<MeshFilter>();
+            bodyMesh.SharedMesh = model.Body;
             shell.AddComponent<MeshRenderer>().SharedMaterials = own.BodySlots;
 
             var interior = Child(root, "Interior", Vector3.Zero);
@@ -154,6 +155,15 @@ public static class DriftCars
                 shiftParticle1 = Exhaust(root, "Boost Flame L", new Vector3(-0.3f, 0.3f, -shape.Length * 0.5f - 0.1f)),
                 shiftParticle2 = Exhaust(root, "Boost Flame R", new Vector3(0.3f, 0.3f, -shape.Length * 0.5f - 0.1f)),
             };
+
+            // Only the bodywork dents: the wheels and the cabin keep their shape.
+            var damage = root.AddComponent<VehicleDamage>();
+            damage.optionalMeshList = [bodyMesh];
+            // A wall at drift speeds is a hit of 5 to 20: enough to crumple a corner you can see.
+            damage.maxCollisionStrength = 20f;
+            damage.maxMoveDelta = 0.6f;
+            damage.demolutionRange = 0.7f;
+            damage.crashSound = Sound(root, sounds.CrashThud, loop: false);
 
             control.cameraView = new VehicleControl.CameraView
             {

@@ -85,7 +85,15 @@ public static class DriftTestScene
         camera.FarClip = 900f;
         cameraObject.AddComponent<AudioListener>();
         cameraObject.Transform.SetPositionAndRotation(first.Position + new Vector3(0f, 4f, -10f), first.Rotation);
+        cameraObject.AddComponent<BlurEffect>().Enabled = false;
+        cameraObject.AddComponent<MotionBlurEffect>();
         cameraObject.AddComponent<VehicleCamera>();
+
+        var marks = new GameObject("Skidmarks");
+        marks.AddComponent<MeshFilter>();
+        // Black tyre rubber, as dark as the section's intensity.
+        marks.AddComponent<MeshRenderer>().SharedMaterial = new Material("Skidmarks", ShaderKind.Unlit) { Color = Color.White, Transparent = true };
+        marks.AddComponent<Skidmarks>();
 
         BuildHud();
 

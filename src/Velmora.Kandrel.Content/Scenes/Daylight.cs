@@ -27,6 +27,10 @@ public static class Daylight
         env.FogDensity = fogDensity;
         env.AmbientSkyColor = new Color(0.46f, 0.5f, 0.58f);
         env.AmbientGroundColor = ambientGroundColor ?? new Color(0.22f, 0.24f, 0.18f);
+        // Fair-weather cloud and a ring of far hills, both fading into the same haze as the fog.
+        env.CloudCover = 0.42f;
+        env.HillHeight = 0.045f;
+        env.HillColor = new Color(0.26f, 0.36f, 0.26f);
 
         var sun = new GameObject("Sun");
         var light = sun.AddComponent<Light>();

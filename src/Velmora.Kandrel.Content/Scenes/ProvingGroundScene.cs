@@ -1,4 +1,5 @@
 using Velmora.Engine;
+using Velmora.Kandrel.Content.Hud;
 using Velmora.Kandrel;
 using Velmora.Kandrel.Content.Tracks;
 
@@ -36,11 +37,12 @@ public static class ProvingGroundScene
     public static void Build(Scene scene)
     {
         Daylight.Apply();
-        var asphalt = new Material("Proving Asphalt") { Color = Color.FromHex("#3B3D40"), Smoothness = 0.2f };
-        var pad = new Material("Proving Skid Pad") { Color = Color.FromHex("#55585C"), Smoothness = 0.3f };
+        var asphaltPicture = GroundTextures.Asphalt();
+        var asphalt = new Material("Proving Asphalt") { Color = Color.FromHex("#484A4E"), Smoothness = 0.2f, MainTexture = asphaltPicture, WorldTextureScale = 1f / 6f };
+        var pad = new Material("Proving Skid Pad") { Color = Color.FromHex("#62656A"), Smoothness = 0.3f, MainTexture = asphaltPicture, WorldTextureScale = 1f / 4f };
         var ramp = new Material("Proving Ramp") { Color = Color.FromHex("#B8862B"), Smoothness = 0.3f };
-        var grass = new Material("Proving Grass") { Color = Color.FromHex("#3E6B35"), Smoothness = 0.05f };
-        var gravel = new Material("Proving Gravel") { Color = Color.FromHex("#A89A84"), Smoothness = 0.05f };
+        var grass = new Material("Proving Grass") { Color = Color.FromHex("#44743A"), Smoothness = 0.05f, MainTexture = GroundTextures.Grass(), WorldTextureScale = 1f / 10f };
+        var gravel = new Material("Proving Gravel") { Color = Color.FromHex("#B0A28C"), Smoothness = 0.05f, MainTexture = GroundTextures.Gravel(), WorldTextureScale = 1f / 2f };
 
         // The grass is flush with the road, so a car that runs wide can drive back on; the paved
         // slabs stand a centimetre proud so they draw over it.
@@ -73,8 +75,13 @@ public static class ProvingGroundScene
             car.AddComponent<ProvingGroundDriver>().car = car.GetComponent<KD_CarController>()!;
         }
 
+        // The race dashboard, so the speed and revs show while the car runs its tests.
+        RaceHud.Build(car?.GetComponent<KD_CarController>()?.nitroDuration ?? 10f);
+
         var camera = new GameObject("Main Camera") { Tag = "MainCamera" };
         camera.AddComponent<Camera>().FieldOfView = 60f;
+        // The driver hears the car from where the camera follows it.
+        camera.AddComponent<AudioListener>();
         camera.Transform.Position = Start + new Vector3(0, 3f, -9f);
         camera.Transform.LookAt(Start + new Vector3(0, 1f, 0));
         if (car is not null) camera.AddComponent<ProvingGroundCamera>().target = car.Transform;
@@ -88,7 +95,10 @@ public static class ProvingGroundScene
         collider.Size = size;
         Surfaces.Apply(slab, collider, surface);
         slab.AddComponent<MeshFilter>().SharedMesh = BoxMesh(name, size);
-        slab.AddComponent<MeshRenderer>().SharedMaterial = material;
+        var renderer = slab.AddComponent<MeshRenderer>();
+        renderer.SharedMaterial = material;
+        // Flat slabs only take shadows; the ramp, which stands up, casts its own.
+        renderer.CastShadows = name == "Ramp";
         return slab;
     }
 

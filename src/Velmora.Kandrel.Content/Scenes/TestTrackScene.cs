@@ -16,6 +16,9 @@ public static class TestTrackScene
     public const string Name = "TestTrack";
     public const string PlayerName = "Player";
 
+    /// <summary>The layer of the player arrow, which only the chase camera draws.</summary>
+    public const int PlayerArrowLayer = 12;
+
     public const string ControlsHint =
         "W/S or arrows: drive and brake   A/D: steer   Space: handbrake   Shift: nitro   C: camera   B: look back   I: ad";
 
@@ -69,6 +72,9 @@ public static class TestTrackScene
         var ground = Part("Ground", t.Ground, [materials.Ground], solid: true);
         Surfaces.Apply(ground, ground.GetComponent<MeshCollider>()!, Surfaces.Grass);
         var surface = Part("Track Surface", t.Surface, materials.Surface, solid: false);
+        // The ground and the road only take shadows; as casters they would only shade themselves.
+        ground.GetComponent<MeshRenderer>()!.CastShadows = false;
+        surface.GetComponent<MeshRenderer>()!.CastShadows = false;
         // Road, kerbs and verges each grip as they should and take their own marks.
         foreach (var (name, mesh, kind) in SurfaceColliders.Value)
         {
@@ -80,6 +86,11 @@ public static class TestTrackScene
         }
         Part("Track Walls", t.Walls, materials.Walls, solid: true).Layer = Race.RaceResources.TrackWallLayer;
         Part("Scenery", t.Scenery, materials.Scenery, solid: false);
+        if (t.Contact is { } contact)
+        {
+            var pools = Part("Ground Contact", contact, [new Material("Ground Contact", ShaderKind.Unlit) { Color = Color.White, Transparent = true }], solid: false);
+            pools.GetComponent<MeshRenderer>()!.CastShadows = false;
+        }
 
         // Every catalogue the grid needs is read now, so a broken one stops the game before the race.
         _ = KDT_PlayerPrefs.inputData;
@@ -174,9 +185,13 @@ public static class TestTrackScene
         var rearMirror = car.Transform.Find(CarTemplates.RearMirrorName)?.GameObject;
         var sideMirrors = car.Transform.Find(CarTemplates.SideMirrorsName)?.GameObject;
 
+        // Just over the roof and tipped towards the chase camera, so it reads as an arrow rather than
+        // an edge; only the chase camera draws its layer, so it never covers the look-back view.
         var arrow = Child(car, "Player Arrow");
-        arrow.Transform.LocalPosition = new Vector3(0, height + 0.7f, -0.2f);
-        arrow.Transform.LocalScale = new Vector3(0.7f);
+        arrow.Layer = PlayerArrowLayer;
+        arrow.Transform.LocalPosition = new Vector3(0, height + 0.35f, -0.1f);
+        arrow.Transform.LocalRotation = Rotations.Euler(-30f, 0, 0);
+        arrow.Transform.LocalScale = new Vector3(0.45f);
         arrow.AddComponent<MeshFilter>().SharedMesh = CarModelBuilder.PlayerArrow();
         arrow.AddComponent<MeshRenderer>().SharedMaterial = new Material("Player Arrow", ShaderKind.Unlit) { Color = new Color(1f, 0.75f, 0.1f) };
 
@@ -184,6 +199,7 @@ public static class TestTrackScene
         helmet.Transform.LocalPosition = eye;
         helmet.FieldOfView = 70f;
         helmet.NearClip = 0.05f;
+        helmet.CullingMask = ~(1 << PlayerArrowLayer);
         helmet.GameObject.SetActive(false);
 
         var lookBack = Child(car, "Look Back Camera").AddComponent<Camera>();
@@ -191,6 +207,7 @@ public static class TestTrackScene
         lookBack.Transform.LocalRotation = Rotations.Euler(8f, 180f, 0);
         lookBack.FieldOfView = 65f;
         lookBack.Depth = 1f;
+        lookBack.CullingMask = ~(1 << PlayerArrowLayer);
         lookBack.GameObject.SetActive(false);
 
         var rigObject = Child(car, "Car Camera Rig");

@@ -11,6 +11,7 @@ public static class TrackBuilder
     public static TrackModel Build(TrackLayout layout)
     {
         var (centre, directions, length) = SampleCentreLine(layout.ControlPoints, layout.Step);
+        var contact = new MeshBuilder();
         // The curve dips a little where flat ground meets a climb; the road never goes under the grass.
         for (int i = 0; i < centre.Length; i++) centre[i].Y = MathF.Max(0f, centre[i].Y) + RoadLift;
         return new TrackModel
@@ -19,7 +20,8 @@ public static class TrackBuilder
             Surface = Surface(layout, centre, directions),
             Walls = Walls(layout, centre, directions),
             Ground = Ground(centre),
-            Scenery = Scenery(layout, centre, directions),
+            Scenery = Scenery(layout, centre, directions, contact),
+            Contact = contact.ToMesh(layout.Name + " Ground Contact"),
             Centerline = centre,
             Directions = directions,
             Length = length,
@@ -163,7 +165,7 @@ public static class TrackBuilder
         return b.ToMesh("Ground");
     }
 
-    private static Mesh Scenery(TrackLayout l, Vector3[] c, Vector3[] f)
+    private static Mesh Scenery(TrackLayout l, Vector3[] c, Vector3[] f, MeshBuilder contact)
     {
         var b = new LowPolyBuilder(ScenerySlots.Count);
         var random = new Random(l.SceneryRandomSeed);
@@ -184,10 +186,11 @@ public static class TrackBuilder
             if (DistanceToCentreLine(c, at) < clear) continue;
             float size = 0.8f + (float)random.NextDouble() * 0.7f;
             Tree(b, at, size);
+            SoftPool(contact, at, 1.6f * size, 1.6f * size, Quaternion.Identity, 0.55f);
             placed++;
         }
-        Grandstand(b, l, c, f);
-        Gantry(b, l, c[0], f[0]);
+        Grandstand(b, l, c, f, contact);
+        Gantry(b, l, c[0], f[0], contact);
         return b.ToMesh(l.Name + " Scenery");
     }
 
@@ -206,7 +209,7 @@ public static class TrackBuilder
     }
 
     // Tiers of seats on the outside of the main straight, facing the road, under a roof.
-    private static void Grandstand(LowPolyBuilder b, TrackLayout l, Vector3[] c, Vector3[] f)
+    private static void Grandstand(LowPolyBuilder b, TrackLayout l, Vector3[] c, Vector3[] f, MeshBuilder contact)
     {
         int mid = Math.Min(c.Length - 1, (int)(20f / l.Step));
         var left = -RightOf(f[mid]);
@@ -219,6 +222,7 @@ public static class TrackBuilder
             b.Box(ScenerySlots.Concrete, center with { Y = center.Y * 0.5f }, new Vector3(Width, center.Y + 0.45f, 1.4f), facing);
             b.Box(ScenerySlots.Seats, center + new Vector3(0, 0.5f, 0) + left * 0.2f, new Vector3(Width - 1f, 0.12f, 0.6f), facing);
         }
+        SoftPool(contact, origin + left * 3.5f, Width * 0.5f + 1.5f, 5.5f, facing, 0.5f);
         var back = origin + left * 7.5f;
         foreach (float x in new[] { -Width * 0.5f + 1f, 0f, Width * 0.5f - 1f })
         {
@@ -228,13 +232,34 @@ public static class TrackBuilder
         b.Box(ScenerySlots.Banner, origin + left * 3.8f + new Vector3(0, 9.2f, 0), new Vector3(Width + 2f, 0.3f, 9f), facing * Rotations.Euler(-6f, 0, 0));
     }
 
-    private static void Gantry(LowPolyBuilder b, TrackLayout l, Vector3 at, Vector3 forward)
+    private static void Gantry(LowPolyBuilder b, TrackLayout l, Vector3 at, Vector3 forward, MeshBuilder contact)
     {
         var right = RightOf(forward);
         var facing = Rotations.LookRotation(forward);
         float span = l.RoadHalfWidth + l.KerbWidth + 1f;
         foreach (float side in new[] { -1f, 1f })
+        {
             b.Box(ScenerySlots.Concrete, (at + right * side * span) + new Vector3(0, 3f, 0), new Vector3(0.5f, 6f, 0.5f), facing);
+            SoftPool(contact, (at + right * side * span) with { Y = at.Y - 0.03f }, 0.9f, 0.9f, facing, 0.5f);
+        }
         b.Box(ScenerySlots.Banner, at + new Vector3(0, 6.2f, 0), new Vector3(span * 2f + 0.5f, 1.2f, 0.4f), facing);
+    }
+
+    /// <summary>A dark oval fading to nothing at its rim, lying just over the ground: the shade where something stands on it.</summary>
+    private static void SoftPool(MeshBuilder b, Vector3 at, float halfX, float halfZ, Quaternion turn, float darkness)
+    {
+        const int n = 16;
+        var lift = new Vector3(0, 0.03f, 0);
+        b.Color = new Color(0, 0, 0, darkness);
+        int c = b.AddVertex(at + lift, Vector3.UnitY, Vector2.Zero);
+        int rim = b.VertexCount;
+        b.Color = new Color(0, 0, 0, 0);
+        for (int i = 0; i < n; i++)
+        {
+            float a = MathF.Tau * i / n;
+            var p = Vector3.Transform(new Vector3(MathF.Cos(a) * halfX, 0, MathF.Sin(a) * halfZ), turn);
+            b.AddVertex(at + lift + p, Vector3.UnitY, Vector2.Zero);
+        }
+        for (int i = 0; i < n; i++) b.AddTriangle(c, rim + (i + 1) % n, rim + i);
     }
 }

@@ -31,6 +31,9 @@ public sealed class TrackModel
     /// <summary>Trees, the grandstand and the start gantry; drawn only.</summary>
     public required Mesh Scenery { get; init; }
 
+    /// <summary>Soft dark pools on the grass where trees, the grandstand and the gantry's legs meet it; drawn only, over the ground.</summary>
+    public Mesh? Contact { get; init; }
+
     /// <summary>Centre-line points at even spacing, with their driving directions (unit, level).</summary>
     public required Vector3[] Centerline { get; init; }
     public required Vector3[] Directions { get; init; }

@@ -200,6 +200,8 @@ public sealed class RenderListTests
             r.SharedMaterial = new Material("Smoke", ShaderKind.Unlit) { Transparent = true };
             r.Additive = true;
         });
+        // A level with the full particle budget, so every live puff is drawn.
+        QualitySettings.Of(host.Context).Level = 3;
         smoke.Emit(20);
         host.Step(5);
         var list = Pass(host);

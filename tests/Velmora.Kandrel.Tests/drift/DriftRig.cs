@@ -43,6 +43,7 @@ public sealed class DriftRig : IDisposable
     public GameUI Hud => GameUI.manage!;
     public Rigidbody Body => Car.myRigidbody!;
     public Transform T => Car.Transform;
+    public VehicleCamera View => VehicleCamera.manage!;
 
     public float Kmh => new Vector3(Body.Velocity.X, 0f, Body.Velocity.Z).Length() * 3.6f;
     public float Heading => MathF.Atan2(T.Forward.X, T.Forward.Z) * Mathf.Rad2Deg;
@@ -80,7 +81,14 @@ public sealed class DriftRig : IDisposable
         b.nextNode = a.Transform;
         a.previousNode = b.Transform;
         new GameObject("Hud").AddComponent<GameUI>();
-        new GameObject("Camera").AddComponent<VehicleCamera>();
+        var camera = new GameObject("Camera");
+        camera.AddComponent<Velmora.Engine.Camera>();
+        camera.AddComponent<BlurEffect>().Enabled = false;
+        camera.AddComponent<MotionBlurEffect>();
+        camera.AddComponent<VehicleCamera>();
+        var marks = new GameObject("Skidmarks");
+        marks.AddComponent<MeshFilter>();
+        marks.AddComponent<Skidmarks>();
         var setup = new GameObject("AI Control").AddComponent<AIControl>();
         setup.firstAINode = a.Transform;
         setup.startPoint = a.Transform;

@@ -40,7 +40,8 @@ public sealed class ProvingGroundRig : IDisposable
         KDT_PlayerPrefs.SetVehicleNumber(vehicle);
         beforeLoad?.Invoke();
         Host.LoadScene(ProvingGroundScene.Name);
-        GearText = new GameObject("Gear Text").AddComponent<Text>();
+        // The proving ground's own dashboard, which the car writes its gear into.
+        GearText = Host.Find("Gear Text")!.GetComponent<Text>()!;
         var carObject = Host.Find(ProvingGroundScene.CarName)!;
         Car = carObject.GetComponent<KD_CarController>()!;
         // The test drives instead of the keyboard.
