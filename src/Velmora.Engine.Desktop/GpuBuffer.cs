@@ -6,7 +6,8 @@ namespace Velmora.Engine.Desktop;
 /// <summary>
 /// One vertex buffer on the GPU, drawn as plain triangles (no index buffer, so no 65,535-vertex
 /// limit). Grows to the next power of two and is rewritten in place while it fits, which keeps
-/// skid marks, trails and particles from reallocating every frame.
+/// skid marks, trails and particles from reallocating every frame. A static buffer lets go of its
+/// CPU arrays once uploaded: the driver keeps its own copy, and track meshes are large.
 /// </summary>
 internal sealed unsafe class GpuBuffer : IDisposable
 {
@@ -31,7 +32,7 @@ internal sealed unsafe class GpuBuffer : IDisposable
     /// <summary>Makes room for <paramref name="vertices"/> and returns the CPU arrays to fill.</summary>
     public VertexArrays Begin(int vertices, bool dynamic)
     {
-        if (vertices > capacity || (!dynamic && vertices != capacity))
+        if (vertices > capacity || !dynamic || mesh.Vertices == null)
         {
             Release();
             capacity = dynamic ? (int)BitOperations.RoundUpToPowerOf2((uint)Math.Max(vertices, 64)) : vertices;
@@ -59,6 +60,7 @@ internal sealed unsafe class GpuBuffer : IDisposable
         {
             Raylib.UploadMesh(ref mesh, dynamic);
             uploaded = true;
+            if (!dynamic) FreeCpuArrays();
         }
         else if (VertexCount > 0)
         {
@@ -69,18 +71,25 @@ internal sealed unsafe class GpuBuffer : IDisposable
         }
     }
 
+    private void FreeCpuArrays()
+    {
+        Raylib.MemFree(mesh.Vertices);
+        Raylib.MemFree(mesh.Normals);
+        Raylib.MemFree(mesh.TexCoords);
+        Raylib.MemFree(mesh.Colors);
+        // Nulled so unloading frees only the GPU side.
+        mesh.Vertices = null;
+        mesh.Normals = null;
+        mesh.TexCoords = null;
+        mesh.Colors = null;
+    }
+
     private void Release()
     {
         if (capacity > 0)
         {
             if (uploaded) Raylib.UnloadMesh(mesh);
-            else
-            {
-                Raylib.MemFree(mesh.Vertices);
-                Raylib.MemFree(mesh.Normals);
-                Raylib.MemFree(mesh.TexCoords);
-                Raylib.MemFree(mesh.Colors);
-            }
+            else FreeCpuArrays();
         }
         mesh = default;
         capacity = 0;
