@@ -68,7 +68,7 @@ public class GearSweepRenderTests(ITestOutputHelper output)
                 measured.Add(AudioAnalysis.DominantFrequency(left.AsSpan(start, window), Rate, 25f, 400f));
             }
 
-            float correlation = Correlation(measured, expected);
+            float correlation = Statistics.Correlation(measured, expected);
             var errors = measured.Zip(expected, (m, e) => MathF.Abs(m - e) / e).Order().ToArray();
             float medianError = errors[errors.Length / 2];
             output.WriteLine($"{measured.Count} windows; gears reached {gears.Max() + 1}; correlation {correlation:F4}; median error {medianError:P2}");
@@ -83,17 +83,5 @@ public class GearSweepRenderTests(ITestOutputHelper output)
         {
             Directory.Delete(folder, true);
         }
-    }
-
-    private static float Correlation(IReadOnlyList<float> a, IReadOnlyList<float> b)
-    {
-        double ma = a.Average(), mb = b.Average(), sab = 0, saa = 0, sbb = 0;
-        for (int i = 0; i < a.Count; i++)
-        {
-            sab += (a[i] - ma) * (b[i] - mb);
-            saa += (a[i] - ma) * (a[i] - ma);
-            sbb += (b[i] - mb) * (b[i] - mb);
-        }
-        return (float)(sab / Math.Sqrt(saa * sbb));
     }
 }

@@ -43,7 +43,7 @@ public class RevSweepRenderTests(ITestOutputHelper output)
                 expected.Add(SoundLibrary.HighRevFiringHz * sweep.PitchAt(centre));
             }
 
-            float correlation = Correlation(measured, expected);
+            float correlation = Statistics.Correlation(measured, expected);
             var errors = measured.Zip(expected, (m, e) => MathF.Abs(m - e) / e).Order().ToArray();
             float medianError = errors[errors.Length / 2];
             float low = measured.Min(), high = measured.Max();
@@ -70,17 +70,5 @@ public class RevSweepRenderTests(ITestOutputHelper output)
         {
             Directory.Delete(folder, true);
         }
-    }
-
-    private static float Correlation(IReadOnlyList<float> a, IReadOnlyList<float> b)
-    {
-        double ma = a.Average(), mb = b.Average(), sab = 0, saa = 0, sbb = 0;
-        for (int i = 0; i < a.Count; i++)
-        {
-            sab += (a[i] - ma) * (b[i] - mb);
-            saa += (a[i] - ma) * (a[i] - ma);
-            sbb += (b[i] - mb) * (b[i] - mb);
-        }
-        return (float)(sab / Math.Sqrt(saa * sbb));
     }
 }
