@@ -13,6 +13,14 @@ public static class KandrelContent
     /// <summary>The scene the game opens with when no scene is asked for.</summary>
     public const string FirstScene = "TestTrack";
 
+    /// <summary>The scenes by build index; drift levels and their stored results are keyed by it.</summary>
+    public static readonly string[] BuildOrder =
+    [
+        "Splash", "MainMenu", "DriftMenu", "TrackSelection", "DriftTrack1", "DriftTrack2", "DriftTrack3",
+        "Garage", "M0Circuit Hills", "TestTrack", "ProvingGround", "DriftTest", "Showroom", "WidgetGallery",
+        "SoundCheck", "Empty",
+    ];
+
     /// <summary>The game's name on its window and help, and the folders of its preferences and log.</summary>
     public static void Name(HostOptions options)
     {
@@ -38,7 +46,10 @@ public static class KandrelContent
         scenes.Register("WidgetGallery", WidgetGalleryScene.Build);
         scenes.RegisterInSteps(TestTrackScene.Name, TestTrackScene.BuildInSteps);
         scenes.Register(Drift.DriftTestScene.Name, Drift.DriftTestScene.Build);
-        scenes.SetBuildOrder("Empty");
+        // The build order: the splash first, the main menu at 1, the drift menu at 2, the track
+        // selection at 3 and drift track k at k + 3; the rest are loaded by name. Scenes not built
+        // yet keep their numbers.
+        scenes.SetBuildOrder(BuildOrder);
 
         DefineDrivingAxes(context.Input);
         Hud.LoadingScreen.Install(context);

@@ -37,11 +37,15 @@ public sealed class SceneRegistry
         yield break;
     }
 
-    /// <summary>Sets the build order; every name must be registered.</summary>
+    /// <summary>
+    /// Sets the build order. A name may be given before its scene is registered: it keeps its
+    /// number, so the numbers of the scenes after it (and whatever is stored under them) never
+    /// shift; loading it by number logs that it is not in the build and changes nothing.
+    /// </summary>
     public void SetBuildOrder(params string[] names)
     {
-        foreach (var n in names)
-            if (!builders.ContainsKey(n)) throw new ArgumentException($"scene '{n}' is in the build order but not registered");
+        if (names.Distinct(StringComparer.Ordinal).Count() != names.Length)
+            throw new ArgumentException("a scene appears twice in the build order");
         buildOrder.Clear();
         buildOrder.AddRange(names);
     }

@@ -89,6 +89,11 @@ public sealed class SceneService
         var name = Registry.NameAt(buildIndex);
         if (name is null)
             context.Log.Write(LogLevel.Error, $"scene number {buildIndex} cannot be loaded: the build has {Registry.BuildOrder.Count} scenes");
+        else if (!Registry.Contains(name))
+        {
+            context.Log.Write(LogLevel.Error, $"scene number {buildIndex} (\"{name}\") cannot be loaded: it is not in this build yet");
+            return null;
+        }
         return name;
     }
 

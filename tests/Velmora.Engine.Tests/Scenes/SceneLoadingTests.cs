@@ -44,6 +44,32 @@ public sealed class SceneLoadingTests
     });
 
     [Fact]
+    public void A_scene_named_in_the_build_order_before_it_exists_keeps_its_number_and_loading_it_changes_nothing()
+    {
+        var lines = new List<string>();
+        var options = new EngineOptions { RethrowExceptions = true, LogToStandardError = false, LogListener = (_, line) => lines.Add(line) };
+        using var host = new HeadlessHost(context =>
+        {
+            var registry = context.Scenes.Registry;
+            registry.Register("Menu", _ => new GameObject("Menu Marker"));
+            registry.Register("Track", _ => new GameObject("Track Marker"));
+            registry.SetBuildOrder("Menu", "Later", "Track");
+        }, options);
+        host.LoadScene("Menu");
+
+        Assert.Equal(2, host.Context.Scenes.Registry.BuildIndexOf("Track"));
+        SceneManager.LoadScene(1);
+        Assert.Null(SceneManager.LoadSceneAsync(1));
+        host.Step(2);
+        Assert.Equal("Menu", SceneManager.GetActiveScene().Name);
+        Assert.Contains(lines, l => l.Contains("\"Later\") cannot be loaded: it is not in this build yet"));
+
+        SceneManager.LoadScene(2);
+        host.Step();
+        Assert.Equal("Track", SceneManager.GetActiveScene().Name);
+    }
+
+    [Fact]
     public void A_held_background_load_waits_at_nine_tenths_and_goes_live_when_released()
     {
         using var host = Host("Menu", "Track");
