@@ -192,9 +192,10 @@ public static class DriftCars
 
     private static VehicleControl.HitGround[] Grounds(SoundLibrary sounds) =>
     [
-        new() { tag = DriftTestScene.RoadTag, brakeSound = sounds.TyreSkid, brakeColor = new Color(0.92f, 0.92f, 0.92f, 0.55f) },
-        new() { tag = DriftTestScene.KerbTag, brakeSound = sounds.TyreSkid, brakeColor = new Color(0.95f, 0.9f, 0.9f, 0.5f) },
-        new() { tag = DriftTestScene.PenaltyTag, grounded = true, brakeSound = sounds.TyreSkid, groundSound = DriftSounds.Rumble(sounds), brakeColor = new Color(0.45f, 0.4f, 0.28f, 0.6f) },
+        new() { tag = DriftLevelScene.RoadTag, brakeSound = sounds.TyreSkid, brakeColor = new Color(0.92f, 0.92f, 0.92f, 0.55f) },
+        new() { tag = DriftLevelScene.KerbTag, brakeSound = sounds.TyreSkid, brakeColor = new Color(0.95f, 0.9f, 0.9f, 0.5f) },
+        new() { tag = DriftLevelScene.PenaltyTag, grounded = true, brakeSound = sounds.TyreSkid, groundSound = DriftSounds.Rumble(sounds), brakeColor = new Color(0.45f, 0.4f, 0.28f, 0.6f) },
+        new() { tag = DriftLevelScene.GravelTag, grounded = true, brakeSound = sounds.TyreSkid, groundSound = DriftSounds.Rumble(sounds), brakeColor = new Color(0.7f, 0.62f, 0.5f, 0.6f) },
     ];
 
     private static Light Lamp(GameObject root, string name, Vector3 at, Color colour)

@@ -1,0 +1,26 @@
+using Velmora.Engine;
+
+namespace Velmora.Kandrel.Content.Drift;
+
+/// <summary>
+/// The drift HUD's buttons on the keyboard: Escape pauses and resumes; on the pause and finish
+/// panels R restarts and M goes back to the main menu. The HUD refuses them as it refuses the
+/// buttons once a restart or return has begun.
+/// </summary>
+public sealed class DriftHudKeys : Behaviour
+{
+    public override void Update()
+    {
+        if (GameUI.manage is not { } hud) return;
+        bool finished = hud.panels.gameFinish.root is { ActiveSelf: true };
+        if (Input.GetKeyDown(KeyCode.Escape) && !finished)
+        {
+            if (hud.gamePaused) hud.ResumeGame();
+            else hud.PauseGame();
+            return;
+        }
+        if (!hud.gamePaused && !finished) return;
+        if (Input.GetKeyDown(KeyCode.R)) hud.RestartGame();
+        else if (Input.GetKeyDown(KeyCode.M)) hud.MainMenu();
+    }
+}
