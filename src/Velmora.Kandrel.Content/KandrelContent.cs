@@ -39,6 +39,7 @@ public static class KandrelContent
         CultureInfo.CurrentUICulture = culture;
 
         var scenes = context.Scenes.Registry;
+        scenes.Register(SplashScene.Name, SplashScene.Build);
         scenes.Register("Empty", EmptyScene.Build);
         scenes.Register("Showroom", ShowroomScene.Build);
         scenes.Register(SoundCheckScene.Name, SoundCheckScene.Build);

@@ -125,6 +125,24 @@ internal static class SoundEffects
         return data;
     }
 
+    /// <summary>The splash's swish as a card sweeps in: noise rising through a band filter, 0.9 s.</summary>
+    public static float[] Whoosh()
+    {
+        int n = Synth.Frames(0.9f);
+        var data = new float[n];
+        var band = new Synth.Filter();
+        for (int i = 0; i < n; i++)
+        {
+            float t = (float)i / Rate;
+            float env = MathF.Sin(MathF.PI * MathF.Min(1f, t / 0.9f)) * MathF.Min(1f, t / 0.25f);
+            float sweep = 300f + 3200f * t / 0.9f;
+            data[i] = band.Process(Synth.Noise(i, 0x5A1A), sweep, 2.2f, FilterKind.BandPass) * env;
+        }
+        Synth.Normalise(data, 0.6f);
+        Synth.FadeOut(data, 0.05f);
+        return data;
+    }
+
     /// <summary>A gear change: the lever's click and the gearbox's clunk, 0.12 s.</summary>
     public static float[] GearShift()
     {

@@ -41,6 +41,7 @@ public sealed class SoundLibrary
     public AudioClip Countdown => Get("Countdown", static () => SoundEffects.Countdown(CountdownInterval));
     public AudioClip MenuConfirm => Get("Menu Confirm", static () => SoundEffects.MenuBlip(true));
     public AudioClip MenuBack => Get("Menu Back", static () => SoundEffects.MenuBlip(false));
+    public AudioClip Whoosh => Get("Splash Whoosh", SoundEffects.Whoosh);
     public AudioClip CrashThud => Get("Crash Thud", SoundEffects.CrashThud);
 
     /// <summary>The sounds meant to loop, for content that wants every one of them.</summary>
