@@ -123,16 +123,15 @@ internal sealed class RaylibInput
     public static float NormaliseTrigger(float raw) => Math.Clamp((raw + 1f) * 0.5f, 0f, 1f);
 
     /// <summary>
-    /// A phone lying face up reads (0, 0, -1) g; leaning it right by the stick's X and forward by
-    /// its Y (each -1..1 for up to <paramref name="fullDegrees"/>) moves gravity onto X and Y.
+    /// A phone held up in landscape like a steering wheel reads (0, -1, 0) g; leaning it right by
+    /// the stick's X turns gravity onto X, tipping its top away by the stick's Y onto Z (each -1..1
+    /// for up to <paramref name="fullDegrees"/>). So the tilt control reads the lean as its angle.
     /// </summary>
     public static Vector3 TiltToAcceleration(Vector2 tilt, float fullDegrees)
     {
         float k = fullDegrees * MathF.PI / 180f;
-        float x = MathF.Sin(Math.Clamp(tilt.X, -1f, 1f) * k);
-        float y = MathF.Sin(Math.Clamp(tilt.Y, -1f, 1f) * k);
-        float z = -MathF.Sqrt(MathF.Max(0f, 1f - x * x - y * y));
-        return new Vector3(x, y, z);
+        float lean = Math.Clamp(tilt.X, -1f, 1f) * k, pitch = Math.Clamp(tilt.Y, -1f, 1f) * k;
+        return new Vector3(MathF.Sin(lean) * MathF.Cos(pitch), -MathF.Cos(lean) * MathF.Cos(pitch), MathF.Sin(pitch));
     }
 
     private static (KeyboardKey, KeyCode)[] BuildKeyTable()

@@ -57,6 +57,7 @@ public sealed class HostOptions
           --laps N            a race started from the command line runs N laps (1 or more)
           --quality N         hold graphics quality level N (0 Very Low to 5 Ultra) for the whole run
           --no-shadows        draw no sun shadows at any quality level
+          --touch             play with the on-screen controls (the mouse is a finger)
           --help              show this text
         """;
 
@@ -108,6 +109,9 @@ public sealed class HostOptions
                     if (int.TryParse(Value(), NumberStyles.Integer, CultureInfo.InvariantCulture, out int laps) && laps is >= 1 and <= 99)
                         o.Settings["race.laps"] = laps.ToString(CultureInfo.InvariantCulture);
                     else error ??= "--laps needs a number of laps from 1 to 99";
+                    break;
+                case "--touch":
+                    o.Settings["input.touch"] = "true";
                     break;
                 default:
                     error ??= $"unknown option '{a}'";

@@ -17,9 +17,11 @@ public static class RaceHud
     {
         var canvas = HudParts.Canvas(CanvasName, 10);
         var root = canvas.Transform;
-        var corner = new Vector2(1, 0);
+        // The on-screen pedals take the bottom right corner, so with them the dashboard sits in the middle.
+        bool touch = KDT_PlayerPrefs.inputData.useMobileController;
+        var corner = touch ? new Vector2(0.5f, 0) : new Vector2(1, 0);
 
-        var dash = HudParts.Box("Dashboard", root, HudParts.Panel, corner, new Vector2(-36, 36), new Vector2(440, 230));
+        var dash = HudParts.Box("Dashboard", root, HudParts.Panel, corner, touch ? new Vector2(0, 36) : new Vector2(-36, 36), new Vector2(440, 230));
         var d = dash.Transform;
         var topLeft = new Vector2(0, 1);
         HudParts.Label("Speed Text", d, "0", 112, HudParts.Ink, TextAnchor.MiddleRight, topLeft, new Vector2(20, -14), new Vector2(250, 120), FontStyle.Bold);

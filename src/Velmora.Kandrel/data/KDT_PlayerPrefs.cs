@@ -37,7 +37,17 @@ public static class KDT_PlayerPrefs
 
     public static PlayableVehicles playableVehicles => Cache.playableVehicles ??= Catalogue<PlayableVehicles>("PlayableVehicles");
     public static OpponentVehicles opponentVehicles => Cache.opponentVehicles ??= Catalogue<OpponentVehicles>("OpponentVehicles");
-    public static InputData inputData => Cache.inputData ??= Catalogue<InputData>("InputData");
+    public static InputData inputData => Cache.inputData ??= WithTouchOption(Catalogue<InputData>("InputData"));
+
+    /// <summary>The command line's --touch: play with the on-screen controls whatever the catalogue says.</summary>
+    public const string TouchSetting = "input.touch";
+
+    private static InputData WithTouchOption(InputData input)
+    {
+        if (EngineContext.Require().Options.Settings.TryGetValue(TouchSetting, out var touch) && touch == "true")
+            input.useMobileController = true;
+        return input;
+    }
     public static DebugData debugData => Cache.debugData ??= Catalogue<DebugData>("DebugData");
     public static AudioData audioData => Cache.audioData ??= Catalogue<AudioData>("AudioData");
 
