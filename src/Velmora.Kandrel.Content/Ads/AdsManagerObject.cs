@@ -21,7 +21,9 @@ public static class AdsManagerObject
         var manager = obj.AddComponent<AdmobAdsManager>();
         // Both travel with the manager, so scenes loaded later can still start them.
         manager.Loading = Child(obj, "Loading");
+        manager.Loading.AddComponent<showInterstial>().AdmobAdsManager = manager;
         manager.BannerLoading = Child(obj, "Banner Loading");
+        manager.BannerLoading.AddComponent<loadAds>().admob = manager;
         manager.AndroidAdmob_ID = Ids("kandrel");
         manager.IosAndroid_ID = Ids("kandrel-ios");
         manager.TestAdmob_ID = Ids("test");

@@ -8,11 +8,11 @@ using Velmora.Platform.Ads;
 /// reported to analytics. SDK events arrive on the SDK's thread; their work is handed to the
 /// main thread, so the ad state only ever changes there.
 /// </summary>
-public class AdmobAdsManager : MediationHandler
+public partial class AdmobAdsManager : MediationHandler
 {
     public bool enableTestAds;
     public bool rewardedInterstitialLoaded;
-    public static RewardUserDelegate? NotifyReward;
+    public static RewardUserDelegate? NotifyReward { get => Flags.NotifyReward; set => Flags.NotifyReward = value; }
 
     /// <summary>Carries the timed interstitial sequence that scenes start.</summary>
     public GameObject? Loading;
@@ -32,31 +32,30 @@ public class AdmobAdsManager : MediationHandler
     public delegate void VideoMediumECPM();
     public delegate void VideoLowECPM();
 
-    // Field-like events swap their delegate with a compare-and-swap, so any thread may subscribe.
-    public static event MediumECPM? mediumECPM;
-    public static event LowECPM? lowEcpm;
+    private static AdFlags Flags => AdFlags.Current;
 
-    public static bool Interstitial_High = true, Interstitial_Medium, Interstitial_Low;
+    public static event MediumECPM? mediumECPM { add => AdFlags.Add(ref Flags.mediumECPM, value); remove => AdFlags.Remove(ref Flags.mediumECPM, value); }
+    public static event LowECPM? lowEcpm { add => AdFlags.Add(ref Flags.lowEcpm, value); remove => AdFlags.Remove(ref Flags.lowEcpm, value); }
+
+    public static bool Interstitial_High { get => Flags.Interstitial.High; set => Flags.Interstitial.High = value; }
+    public static bool Interstitial_Medium { get => Flags.Interstitial.Medium; set => Flags.Interstitial.Medium = value; }
+    public static bool Interstitial_Low { get => Flags.Interstitial.Low; set => Flags.Interstitial.Low = value; }
 
     public InterstitialAd? videoAd, videoAd2, videoAd3;
-    // The video kind keeps the shape of every ad kind, but nothing requests it, so nobody raises these.
-#pragma warning disable CS0067
-    public static event VideoMediumECPM? videomediumEcpm;
-    public static event VideoLowECPM? videoLowEcpm;
-#pragma warning restore CS0067
-    public static bool Video_High_Ecpm = true, Video_Medium_Ecpm, Video_Low_Ecpm;
 
-    public RewardedAd? rewardBasedVideoHighEcpm, rewardBasedVideoMediumEcpm, rewardBasedVideoLowEcpm;
+    // The video kind keeps the shape of every ad kind, but nothing requests it, so nobody raises these.
+    public static event VideoMediumECPM? videomediumEcpm { add => AdFlags.Add(ref Flags.videomediumEcpm, value); remove => AdFlags.Remove(ref Flags.videomediumEcpm, value); }
+    public static event VideoLowECPM? videoLowEcpm { add => AdFlags.Add(ref Flags.videoLowEcpm, value); remove => AdFlags.Remove(ref Flags.videoLowEcpm, value); }
+
+    public static bool Video_High_Ecpm { get => Flags.Video.High; set => Flags.Video.High = value; }
+    public static bool Video_Medium_Ecpm { get => Flags.Video.Medium; set => Flags.Video.Medium = value; }
+    public static bool Video_Low_Ecpm { get => Flags.Video.Low; set => Flags.Video.Low = value; }
 
     public bool isAdmobInitialized;
     public bool isInterstitialADFailed;
 
-    // The game whose run the shared flags describe: a new game starts them afresh.
-    private static EngineContext? flagsGame;
-
     public override void Awake()
     {
-        StartStaticsFor(EngineContext.Require());
         DontDestroyOnLoad(GameObject);
 
         int memory = SystemInfo.SystemMemorySize;
@@ -123,7 +122,10 @@ public class AdmobAdsManager : MediationHandler
         Logging.Log("QZ >> Admob consent is send");
         isAdmobInitialized = true;
         CreateAdsObjects();
+        LoadMediumBanner();
         LoadInterstitial();
+        LoadSmallBanner();
+        LoadRewardedVideo();
     }
 
     /// <summary>New interstitial and rewarded objects for the identifier set in use; the old ones are dropped, not destroyed.</summary>
@@ -261,7 +263,7 @@ public class AdmobAdsManager : MediationHandler
             AdmobGA_Helper.GA_Log(AdmobGAEvents.InterstitialAdNoInventoryHigh);
             Interstitial_High = false;
             Interstitial_Medium = true;
-            mediumECPM?.Invoke();
+            Flags.mediumECPM?.Invoke();
         });
     }
 
@@ -308,7 +310,7 @@ public class AdmobAdsManager : MediationHandler
             Logging.Log("QZ >> Admob:iad:NoInventory_M_Ecpm :: " + failure);
             AdmobGA_Helper.GA_Log(AdmobGAEvents.InterstitialAdNoInventoryMedium);
             SetInterstitialTier(false, false, true);
-            lowEcpm?.Invoke();
+            Flags.lowEcpm?.Invoke();
         });
     }
 
@@ -378,12 +380,7 @@ public class AdmobAdsManager : MediationHandler
         Logging.Log("QZ >> Admob:iad:Closed_L_Ecpm");
     });
 
-    private static void SetInterstitialTier(bool high, bool medium, bool low)
-    {
-        Interstitial_High = high;
-        Interstitial_Medium = medium;
-        Interstitial_Low = low;
-    }
+    private static void SetInterstitialTier(bool high, bool medium, bool low) => Flags.Interstitial.Set(high, medium, low);
 
     // The video kind: nothing makes or requests its objects.
 
@@ -424,19 +421,5 @@ public class AdmobAdsManager : MediationHandler
 
     /// <summary>How many loads wait on the interstitial's next-tier events (for the game's checks).</summary>
     internal static (int Medium, int Low) NextTierSubscribers =>
-        (mediumECPM?.GetInvocationList().Length ?? 0, lowEcpm?.GetInvocationList().Length ?? 0);
-
-    private static void StartStaticsFor(EngineContext game)
-    {
-        if (flagsGame == game) return;
-        flagsGame = game;
-        ResetStatuses();
-        Constantss.Reset();
-        NotifyReward = null;
-        mediumECPM = null;
-        lowEcpm = null;
-        SetInterstitialTier(true, false, false);
-        Video_High_Ecpm = true;
-        Video_Medium_Ecpm = Video_Low_Ecpm = false;
-    }
+        (AdFlags.Subscribers(Flags.mediumECPM), AdFlags.Subscribers(Flags.lowEcpm));
 }

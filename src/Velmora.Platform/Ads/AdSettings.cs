@@ -46,7 +46,10 @@ public sealed class AdSettings
     /// <summary>Seconds a full-screen ad waits before its close button shows.</summary>
     public double CloseButtonSeconds { get; set; } = 3;
 
-    /// <summary>Seconds a full-screen ad stays up when nobody is there to close it (headless, autoplay).</summary>
+    /// <summary>Seconds of a rewarded video: it pays only when watched that long.</summary>
+    public double RewardedSeconds { get; set; } = 6;
+
+    /// <summary>Seconds a full-screen ad stays up when nobody is there to close it (headless, autoplay); a rewarded video at least its length.</summary>
     public double DisplaySeconds { get; set; } = 5;
 
     /// <summary>Seeds the fill draws, so a run repeats.</summary>
@@ -116,7 +119,7 @@ public sealed class AdSettings
             if (!(unit.LatencySeconds >= 0)) throw new FormatException($"{source}: ad unit '{name}' has a negative latency");
             unit.Failure ??= "No fill.";
         }
-        if (!(settings.InitialisationSeconds >= 0) || !(settings.CloseButtonSeconds >= 0) || !(settings.DisplaySeconds >= 0))
+        if (!(settings.InitialisationSeconds >= 0) || !(settings.CloseButtonSeconds >= 0) || !(settings.DisplaySeconds >= 0) || !(settings.RewardedSeconds >= 0))
             throw new FormatException($"{source}: times must be 0 seconds or more");
         return settings;
     }

@@ -42,6 +42,7 @@ public sealed class BannerView
         AdUnitId = adUnitId;
         Size = size;
         Position = position;
+        sdk.Add(this);
     }
 
     public event EventHandler<EventArgs>? OnAdLoaded;

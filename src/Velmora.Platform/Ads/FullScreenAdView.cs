@@ -41,6 +41,14 @@ public sealed class FullScreenAdView : Behaviour
 
     public bool IsClosed => isClosed;
 
+    /// <summary>A rewarded ad: its close button is there from the start, and it counts as watched only at the end of its video.</summary>
+    public bool Rewarded { get; private set; }
+
+    /// <summary>How far the rewarded video has played, 0 to 1.</summary>
+    public float Progress => Rewarded ? (float)Math.Clamp(Elapsed / Math.Max(sdk.Settings.RewardedSeconds, 1e-6), 0, 1) : 0f;
+
+    private Image? progressFill;
+
     internal static FullScreenAdView Open(MobileAdsSdk sdk, string kind, string adUnitId, Action<FullScreenAdView> closed)
     {
         var root = new GameObject(ObjectName);
@@ -53,6 +61,7 @@ public sealed class FullScreenAdView : Behaviour
         view.closed = closed;
         view.Kind = kind;
         view.AdUnitId = adUnitId;
+        view.Rewarded = kind.StartsWith("rewarded", StringComparison.Ordinal);
         view.Build(root.Transform);
 
         view.pausedTimeScale = Time.TimeScale;
@@ -90,7 +99,8 @@ public sealed class FullScreenAdView : Behaviour
         CloseButton.OnClick.AddListener(Close);
         var cross = Label("Cross", close.Transform, "X", 60, Color.FromHex("#11141C"), new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(110, 110), FontStyle.Bold);
         RectTransform.Of(cross.GameObject).Fill();
-        close.SetActive(false);
+        close.SetActive(Rewarded);
+        if (Rewarded) BuildProgressBar(root);
         ShowCountdown();
     }
 
@@ -99,20 +109,42 @@ public sealed class FullScreenAdView : Behaviour
         if (isClosed) return;
         Elapsed += Time.UnscaledDeltaTime;
         var settings = sdk.Settings;
-        if (!Watched && Elapsed >= settings.CloseButtonSeconds)
+        if (!Watched && Elapsed >= (Rewarded ? settings.RewardedSeconds : settings.CloseButtonSeconds))
         {
             Watched = true;
             CloseButton.GameObject.SetActive(true);
         }
         ShowCountdown();
-        if (Watched && Input.GetKeyDown(KeyCode.Escape)) Close();
-        else if (sdk.ClosesAdsItself && Elapsed >= settings.DisplaySeconds) Close();
+        // A rewarded video may be left at any time; it pays only when watched to the end.
+        if ((Watched || Rewarded) && Input.GetKeyDown(KeyCode.Escape)) Close();
+        else if (sdk.ClosesAdsItself && Elapsed >= (Rewarded ? Math.Max(settings.DisplaySeconds, settings.RewardedSeconds) : settings.DisplaySeconds)) Close();
     }
 
     private void ShowCountdown()
     {
+        if (Rewarded)
+        {
+            double toReward = sdk.Settings.RewardedSeconds - Elapsed;
+            countdown.Value = toReward > 0 ? $"Reward in {Math.Ceiling(toReward):0}" : "Reward earned";
+            if (progressFill is not null) progressFill.FillAmount = Progress;
+            return;
+        }
         double left = sdk.Settings.CloseButtonSeconds - Elapsed;
         countdown.Value = left > 0 ? $"Close in {Math.Ceiling(left):0}" : "";
+    }
+
+    private void BuildProgressBar(Transform root)
+    {
+        var track = Box("Progress", root, Color.FromHex("#2A3142"), new Vector2(0.5f, 0f), new Vector2(0, 60), new Vector2(1400, 18));
+        var fill = Child("Fill", track.Transform);
+        RectTransform.Of(fill).Fill();
+        progressFill = fill.AddComponent<Image>();
+        progressFill.Color = Stripe;
+        progressFill.Type = ImageType.Filled;
+        progressFill.FillMethod = FillMethod.Horizontal;
+        progressFill.RaycastTarget = false;
+        progressFill.FillAmount = 0f;
+        Label("Progress Hint", root, "Watch to the end for your reward", 30, Muted, new Vector2(0.5f, 0f), new Vector2(0, 110), new Vector2(1300, 40));
     }
 
     /// <summary>Takes the ad down: the game runs and sounds as it did before, and the SDK reports the closing.</summary>

@@ -69,6 +69,23 @@ public sealed class MobileAdsSdk : IEngineSystem
     /// <summary>The full-screen ad on screen, if any.</summary>
     public FullScreenAdView? Showing { get; internal set; }
 
+    /// <summary>Every banner made and not yet destroyed, oldest first (main thread).</summary>
+    public IReadOnlyList<BannerView> Banners => banners;
+
+    private readonly List<BannerView> banners = new();
+    private BannerOverlay? overlay;
+
+    /// <summary>Where the banners are drawn; made with the first banner.</summary>
+    public BannerOverlay? Overlay => overlay;
+
+    internal void Add(BannerView banner)
+    {
+        banners.Add(banner);
+        if (overlay is null || overlay.IsDestroyed) overlay = BannerOverlay.Open(this);
+    }
+
+    internal void ForgetDestroyedBanners() => banners.RemoveAll(static b => b.IsDestroyed);
+
     /// <summary>Ad requests seen so far, by ad unit, in order (for the game's checks).</summary>
     public List<string> Requests { get; } = new();
 

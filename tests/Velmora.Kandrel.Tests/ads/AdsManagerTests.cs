@@ -29,7 +29,7 @@ public sealed class AdsManagerTests
         Assert.Equal(quality, QualitySettings.GetQualityLevel());
         Assert.Equal(line, game.AdLines.First());
         // A small device asks for no ad at all, and shows none.
-        Assert.Equal(ads == AdType.NoAd ? [] : [AdsFixture.High], game.Sdk.Requests);
+        Assert.Equal(ads == AdType.NoAd ? [] : [AdsFixture.High], game.InterstitialRequests);
         Assert.Equal(ads == AdType.Ad, game.Sdk.Showing is not null);
     }
 
@@ -44,7 +44,7 @@ public sealed class AdsManagerTests
         using var game = new AdsFixture(high, medium, low);
         game.Settle();
 
-        Assert.Equal(requests, game.Sdk.Requests);
+        Assert.Equal(requests, game.InterstitialRequests);
         Assert.Equal((h, m, l), AdsFixture.Tiers);
         Assert.Equal(status, MediationHandler.iAdStatus);
         Assert.Equal(failed, game.Manager.isInterstitialADFailed);
@@ -53,7 +53,7 @@ public sealed class AdsManagerTests
         // After the low tier has failed, nothing asks again this run.
         game.Manager.LoadInterstitial();
         game.Settle();
-        Assert.Equal(requests, game.Sdk.Requests);
+        Assert.Equal(requests, game.InterstitialRequests);
     }
 
     [Fact]
@@ -156,7 +156,7 @@ public sealed class AdsManagerTests
 
         game.Sdk.Showing.Close();
         game.Settle();
-        Assert.Equal([AdsFixture.High, AdsFixture.Medium], game.Sdk.Requests);
+        Assert.Equal([AdsFixture.High, AdsFixture.Medium], game.InterstitialRequests);
     }
 
     [Fact]
@@ -169,7 +169,7 @@ public sealed class AdsManagerTests
         Assert.True(game.Sdk.SecondNetworkConsent);
         Assert.Contains("Admob_VelmoraAds_Consent", game.Events);
         // The second set of requests stopped at the loading check; the dropped object loaded instead.
-        Assert.Equal([AdsFixture.High], game.Sdk.Requests);
+        Assert.Equal([AdsFixture.High], game.InterstitialRequests);
         Assert.Equal(AdLoadingStatus.Loaded, MediationHandler.iAdStatus);
         Assert.False(game.Manager.IsInterstitialAdReady());
 
@@ -196,7 +196,7 @@ public sealed class AdsManagerTests
             "Admob_iAd_Request_L_Ecpm", "Admob_iAd_Loaded_L_Ecpm",
             "Admob_iAd_ShowCall_L_Ecpm", "Admob_iAd_WillDisplay_L_Ecpm", "Admob_iAd_Displayed_L_Ecpm",
             "Admob_iAd_Closed_L_Ecpm",
-        ], game.Events);
+        ], game.InterstitialEvents);
         Assert.Contains("QZ >> Admob:iad:NoInventory_H_Ecpm :: Code: 3, Message: No fill at high, Ad unit: kandrel-interstitial-high", game.AdLines);
     }
 
@@ -247,7 +247,7 @@ public sealed class AdsManagerTests
             Thread.Sleep(1);
             return game.Events.Contains("Admob_iAd_Loaded_H_Ecpm");
         }, 5000);
-        Assert.Equal(["Admob_Initializing", "Admob_Initialized", "Admob_iAd_Request_H_Ecpm", "Admob_iAd_Loaded_H_Ecpm"], game.Events);
+        Assert.Equal(["Admob_Initializing", "Admob_Initialized", "Admob_iAd_Request_H_Ecpm", "Admob_iAd_Loaded_H_Ecpm"], game.InterstitialEvents);
     }
 
     [Fact]
