@@ -164,8 +164,17 @@ public partial class AdmobAdsManager
         // (a show call that could not be put up, or a failed request, moves it under the playing ad).
         if (tier == Medium && IsRewardedTier(tier)) UnsubscribeNext(tier);
         Logging.Log("QZ >> give reward to user after watching rAd_" + Letters[tier] + "_Ecpm");
-        NotifyReward?.Invoke();
+        PayReward();
         AdmobGA_Helper.GA_Log(AdmobGAEvents.RewardedAdReward_H_ECPM + tier);
+    }
+
+    // A callback is granted once: the two rewarded kinds share it, and a rewarded interstitial's
+    // dismissal followed by a video watched to the end would otherwise pay one show call twice.
+    private static void PayReward()
+    {
+        var reward = NotifyReward;
+        NotifyReward = null;
+        reward?.Invoke();
     }
 
     private void RewardedClosed(int tier)
@@ -297,7 +306,7 @@ public partial class AdmobAdsManager
             MobileAdsEventExecutor.ExecuteInUpdate(() =>
             {
                 Logging.Log("QZ >> give reward to user after watching riAd");
-                NotifyReward?.Invoke();
+                PayReward();
             });
             LoadRewardedInterstitial();
         });

@@ -19,7 +19,7 @@ public sealed class AdsFixture : IDisposable
 
     public AdsFixture(double high = 1, double medium = 1, double low = 1, int memoryMb = 2048, bool secondNetwork = false,
         double displaySeconds = 1000, bool waitForEvents = true, IReadOnlyDictionary<string, double>? fills = null,
-        double rewardedSeconds = 6, double latency = 0.1)
+        double rewardedSeconds = 6, double latency = 0.1, IReadOnlyDictionary<string, double>? latencies = null)
     {
         var units = new Dictionary<string, object>
         {
@@ -28,7 +28,7 @@ public sealed class AdsFixture : IDisposable
             [Low] = new { fill = low, latencySeconds = latency, failure = "No fill at low" },
         };
         foreach (var (unit, fill) in fills ?? new Dictionary<string, double>())
-            units[unit] = new { fill, latencySeconds = latency, failure = "No fill at " + unit };
+            units[unit] = new { fill, latencySeconds = latencies?.GetValueOrDefault(unit, latency) ?? latency, failure = "No fill at " + unit };
         var settings = new
         {
             initialisationSeconds = 0.1,
