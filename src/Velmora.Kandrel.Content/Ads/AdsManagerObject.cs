@@ -1,4 +1,5 @@
 using Velmora.Engine;
+using Velmora.Engine.UI;
 using Velmora.Platform.Ads;
 
 namespace Velmora.Kandrel.Content.Ads;
@@ -64,12 +65,20 @@ public static class AdsManagerObject
 }
 
 /// <summary>
-/// On the test circuit, I shows the interstitial that has loaded. The circuit keeps asking for
-/// one while none is ready (the manager's own checks stop repeats), as the race's ad sequence does
-/// after every showing.
+/// The test circuit's ad keys: I shows the interstitial that has loaded (the circuit keeps asking
+/// for one while none is ready, as the race's ad sequence does after every showing), N puts the
+/// small banner up or takes it down, M runs the timed interstitial and rectangle sequence, V plays
+/// a rewarded video that earns preview coins, shown under the timer.
 /// </summary>
 public sealed class InterstitialPreviewKey : Behaviour
 {
+    public const int CoinsPerVideo = 250;
+
+    /// <summary>Shows the coins the videos have earned; set with the scene.</summary>
+    public Text? rewardText;
+
+    public int Coins { get; private set; }
+
     // The manager outlives scenes; looked up again only when it has gone or been switched off.
     [NotCloned] private AdmobAdsManager? manager;
 
@@ -78,7 +87,20 @@ public sealed class InterstitialPreviewKey : Behaviour
         if (manager is null || !manager.IsActiveAndEnabled) manager = GameObject.FindObjectOfType<AdmobAdsManager>();
         if (manager is null) return;
         if (Input.GetKeyDown(KeyCode.I)) manager.ShowInterstitial();
+        if (Input.GetKeyDown(KeyCode.N))
+        {
+            if (manager.BannerLoading is { ActiveSelf: true }) manager.HideBanner();
+            else manager.ShowSmallBanner();
+        }
+        if (Input.GetKeyDown(KeyCode.M)) manager.ShowInt(false);
+        if (Input.GetKeyDown(KeyCode.V)) manager.ShowRewardedVideo(Earn);
         // Not while an ad is up: the shown ad would be asked to load again under the player's eyes.
         if (!Constantss.isAdPlaying && MobileAdsSdk.For(EngineContext.Require()).Showing is null) manager.LoadInterstitial();
+    }
+
+    private void Earn()
+    {
+        Coins += CoinsPerVideo;
+        if (rewardText is not null) rewardText.Value = $"Video coins: {Coins}";
     }
 }

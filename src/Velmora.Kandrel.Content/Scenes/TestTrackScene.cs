@@ -20,7 +20,7 @@ public static class TestTrackScene
     public const int PlayerArrowLayer = 12;
 
     public const string ControlsHint =
-        "W/S or arrows: drive and brake   A/D: steer   Space: handbrake   Shift: nitro   C: camera   B: look back   I: ad";
+        "W/S or arrows: drive and brake   A/D: steer   Space: handbrake   Shift: nitro   C: camera   B: look back   I: ad   N: banner   M: rectangle   V: video";
 
     private static readonly Lazy<TrackModel> track = new(() => TrackBuilder.Build(TestTrackLayout.Layout));
 
@@ -126,7 +126,9 @@ public static class TestTrackScene
         manager.AddComponent<TestTrackCameraHookup>();
 
         Ads.AdsManagerObject.Ensure();
-        new GameObject("Interstitial Preview").AddComponent<Ads.InterstitialPreviewKey>();
+        var preview = new GameObject("Interstitial Preview").AddComponent<Ads.InterstitialPreviewKey>();
+        preview.rewardText = HudParts.Label("Video Coins Text", hud.Transform, "", 34, HudParts.Accent, Engine.UI.TextAnchor.MiddleLeft,
+            new Vector2(0, 1), new Vector2(36, -140), new Vector2(420, 50));
     }
 
     // Waypoint 1 stands just ahead of the grid; the last one, the finish line, just behind it.

@@ -88,7 +88,7 @@ public partial class AdmobAdsManager
     {
         if (boundRewarded.TryGetValue(ad, out _)) return;
         boundRewarded.Add(ad, tier);
-        ad.OnAdLoaded += (_, _) => MobileAdsEventExecutor.ExecuteInUpdate(() => RewardedLoaded(tier));
+        ad.OnAdLoaded += (_, _) => MobileAdsEventExecutor.ExecuteInUpdate(() => RewardedLoaded(tier, ad));
         ad.OnAdFailedToLoad += (_, args) =>
         {
             string failure = args.LoadAdError.ToString();
@@ -104,7 +104,7 @@ public partial class AdmobAdsManager
 
     private static void SetRewardedTier(int tier) => Flags.RewardedVideo.Set(tier == High, tier == Medium, tier == Low);
 
-    private void RewardedLoaded(int tier)
+    private void RewardedLoaded(int tier, RewardedAd ad)
     {
         if (!IsRewardedTier(tier)) return;
         UnsubscribeNext(tier);
@@ -113,6 +113,9 @@ public partial class AdmobAdsManager
         // Only the high tier's load is reported: the other two members send nothing.
         AdmobGA_Helper.GA_Log(AdmobGAEvents.RewardedAdLoaded_H_Ecpm + tier);
         SetRewardedTier(tier);
+        // A second adapter's consent made fresh objects while this one loaded: ask for the one a
+        // show will use (if nothing has yet), or the first press of the watch-video button would find nothing.
+        if (RewardedObject(tier) is { } current && current != ad && !boundRewarded.TryGetValue(current, out _)) LoadRewardedVideo();
     }
 
     private void RewardedFailedToLoad(int tier, string failure)

@@ -46,6 +46,16 @@ public sealed class RewardedAdTests
     }
 
     [Fact]
+    public void With_both_adapters_ready_the_first_video_asked_for_after_start_up_is_shown()
+    {
+        // The second consent makes fresh rewarded objects while the first ones load.
+        using var game = new AdsFixture(secondNetwork: true);
+        game.Settle();
+        game.Manager.ShowRewardedVideo(() => { });
+        Assert.Equal(VideoHigh, game.Sdk.Showing?.AdUnitId);
+    }
+
+    [Fact]
     public void Only_the_latest_show_calls_callback_is_paid()
     {
         using var game = Game();
