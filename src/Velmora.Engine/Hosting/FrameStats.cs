@@ -130,7 +130,26 @@ public sealed class FrameStats
                 }
                 json.Append('}');
             }
+            foreach (var (name, value) in sources.CollectJson())
+            {
+                if (!IsJson(value)) continue;
+                json.Append(CultureInfo.InvariantCulture, $",\"{JsonEncodedText.Encode(name)}\":{value}");
+            }
         }
         return json.Append('}').ToString();
+    }
+
+    // A value that does not parse would break the line for every reader.
+    private static bool IsJson(string value)
+    {
+        try
+        {
+            using var _ = JsonDocument.Parse(value);
+            return true;
+        }
+        catch (JsonException)
+        {
+            return false;
+        }
     }
 }

@@ -7,11 +7,19 @@ public interface IStatsSource
     void AddStats(ICollection<KeyValuePair<string, double>> figures);
 }
 
+/// <summary>A part of the game that adds whole JSON values (objects, lists, texts) to the stats line.</summary>
+public interface IStatsJsonSource
+{
+    /// <summary>Adds name and JSON text pairs; called once, when the line is written. Adding none is fine.</summary>
+    void AddJson(ICollection<KeyValuePair<string, string>> members);
+}
+
 /// <summary>The sources whose figures follow the frame figures in the stats line of a run.</summary>
 public sealed class StatsSources
 {
     private readonly List<IStatsSource> sources = new();
     private readonly List<(string name, IStatsSource source)> sections = new();
+    private readonly List<IStatsJsonSource> jsonSources = new();
 
     public static StatsSources Of(EngineContext context) => context.GetService(static _ => new StatsSources());
 
@@ -40,6 +48,19 @@ public sealed class StatsSources
             if (figures.Count > 0) all.Add((name, figures));
         }
         return all;
+    }
+
+    public void Add(IStatsJsonSource source)
+    {
+        if (!jsonSources.Contains(source)) jsonSources.Add(source);
+    }
+
+    /// <summary>Every JSON source's values, in the order the sources were added.</summary>
+    public IReadOnlyList<KeyValuePair<string, string>> CollectJson()
+    {
+        var members = new List<KeyValuePair<string, string>>();
+        foreach (var source in jsonSources) source.AddJson(members);
+        return members;
     }
 
     /// <summary>Every source's figures, in the order the sources were added.</summary>

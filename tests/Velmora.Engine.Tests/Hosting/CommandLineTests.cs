@@ -87,6 +87,26 @@ public sealed class CommandLineTests
         Assert.EndsWith(",\"lapM\":630.25,\"laps\":3.0}", json);
     }
 
+    private sealed class Values(params (string Name, string Json)[] values) : IStatsJsonSource
+    {
+        public void AddJson(ICollection<KeyValuePair<string, string>> into)
+        {
+            foreach (var (name, json) in values) into.Add(new(name, json));
+        }
+    }
+
+    [Fact]
+    public void The_games_json_values_join_the_line_whole_and_one_that_does_not_parse_is_left_out()
+    {
+        using var host = new HeadlessHost();
+        StatsSources.Of(host.Context).Add(new Values(("race", "{\"track\":\"TestTrack\",\"order\":[\"Player\",\"Ash\"]}"), ("broken", "{\"track\":")));
+        var line = System.Text.Json.JsonDocument.Parse(new FrameStats(10).ToJson(host.Context)).RootElement;
+        var race = line.GetProperty("race");
+        Assert.Equal("TestTrack", race.GetProperty("track").GetString());
+        Assert.Equal(["Player", "Ash"], race.GetProperty("order").EnumerateArray().Select(e => e.GetString()));
+        Assert.False(line.TryGetProperty("broken", out _));
+    }
+
     [Fact]
     public void The_stats_line_reports_the_frames_run_and_no_allocation_for_an_empty_frame()
     {
