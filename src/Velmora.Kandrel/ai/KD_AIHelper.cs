@@ -302,9 +302,15 @@ public class KD_AIHelper : Behaviour
         if (target is null) return;
         var position = target.Position;
         var rotation = target.Rotation;
+        float along = targetingZero ? 0f : progressDistance + lookDistance + speedAddLookAhead * currentSpeed;
+        if (!targetingZero && circuit is { Length: > 0f } ahead && ShortOfNextGate(ahead, ref along))
+        {
+            var point = ahead.GetRoutePoint(along);
+            position = point.position;
+            if (point.direction != Vector3.Zero) rotation = Rotations.LookRotation(point.direction);
+        }
         if (circuit is { Length: > 0f } route && !SpotIsClear(position))
         {
-            float along = targetingZero ? 0f : progressDistance + lookDistance;
             for (int k = 1; k <= 8; k++)
             {
                 var point = route.GetRoutePoint(along - 6f * k);
@@ -323,8 +329,36 @@ public class KD_AIHelper : Behaviour
             body.Velocity = Vector3.Zero;
             body.AngularVelocity = Vector3.Zero;
         }
+        // Nor does it go on backing out of whatever held it.
+        if (carController is { } car)
+        {
+            car.overrideBrake = car.overrideAcceleration = car.overrideSteering = false;
+            car.overrideBrakePower = 0f;
+            car.overrideAccelerationPower = 1f;
+        }
+        stuckTimer = 0f;
         lastPosition = Transform.Position;
         repositions++;
+    }
+
+    /// <summary>Metres short of its next waypoint a car is put back when its target lies past it.</summary>
+    public const float GateMargin = 4f;
+
+    /// <summary>
+    /// A car put down past the waypoint it has still to reach would never pass through that gate
+    /// and lose a whole lap: the route distance <paramref name="along"/> is pulled back to just
+    /// short of it. True when it was.
+    /// </summary>
+    private bool ShortOfNextGate(KD_WaypointCircuit route, ref float along)
+    {
+        if (Record is not { } record || (uint)record.nextWP >= (uint)route.distances.Length) return false;
+        float lap = route.Length;
+        float here = progressDistance - MathF.Floor(progressDistance / lap) * lap;
+        float toGate = route.distances[record.nextWP] - here;
+        if (toGate < 0f) toGate += lap;
+        if (along - progressDistance <= toGate - GateMargin) return false;
+        along = progressDistance + MathF.Max(toGate - GateMargin, 0f);
+        return true;
     }
 
     private bool SpotIsClear(Vector3 spot)
