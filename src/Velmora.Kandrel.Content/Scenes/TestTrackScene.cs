@@ -56,9 +56,6 @@ public static class TestTrackScene
         yield return 0.8f;
     }
 
-    /// <summary>Route points between waypoints: 10 samples of the 2 m centre line.</summary>
-    private const int WaypointSpacing = 10;
-
     /// <summary>Centre-line sample of the front row of the grid, 40 m up the main straight.</summary>
     private const int GridFront = 20;
 
@@ -119,33 +116,16 @@ public static class TestTrackScene
         race.managerReference.managerCamera = overview;
         race.managerReference.waypointCircut = circuit;
         race.managerReference.timerText = timer;
-        PlaceWaypoints(race, t);
         PlaceGrid(race, t);
         race.racerInfo = new RacerInfo[GridSlots];
         for (int i = 0; i < GridSlots; i++) race.racerInfo[i] = new RacerInfo();
+        Race.RaceSetup.AddStandingsAndFinish(race, t, GridFront, hud);
         manager.AddComponent<TestTrackCameraHookup>();
 
         Ads.AdsManagerObject.Ensure();
         var preview = new GameObject("Interstitial Preview").AddComponent<Ads.InterstitialPreviewKey>();
         preview.rewardText = HudParts.Label("Video Coins Text", hud.Transform, "", 34, HudParts.Accent, Engine.UI.TextAnchor.MiddleLeft,
             new Vector2(0, 1), new Vector2(36, -140), new Vector2(420, 50));
-    }
-
-    // Waypoint 1 stands just ahead of the grid; the last one, the finish line, just behind it.
-    private static void PlaceWaypoints(KD_SceneManager race, TrackModel t)
-    {
-        int samples = t.Centerline.Length;
-        int first = GridFront + 6, last = samples - 4;
-        int count = (last - first) / WaypointSpacing + 1;
-        race.configureMode = KD_SceneManager.Switch.On;
-        race.TotalWaypoints = count;
-        race.CalculateWaypoints();
-        for (int k = 0; k < count; k++)
-        {
-            int at = first + (int)MathF.Round(k * (last - first) / (float)(count - 1));
-            race.Waypoints[k]!.SetPositionAndRotation(t.Centerline[at] + new Vector3(0, 0.3f, 0), Rotations.LookRotation(t.Directions[at]));
-        }
-        race.configureMode = KD_SceneManager.Switch.Off;
     }
 
     // Two columns, a row every 8 m back from the front. The player's spawn point is the back of

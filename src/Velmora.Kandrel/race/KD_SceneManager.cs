@@ -6,13 +6,24 @@ namespace Velmora.Kandrel;
 /// <summary>
 /// The race manager of a race scene, on the object named "Scene Manager": spawns the player and
 /// the computer drivers at the spawn points, counts the ready time down with the countdown sound,
-/// releases every car at zero and then runs the race clock and its timer text.
+/// releases every car at zero and then runs the race clock and its timer text. Once the cars are
+/// going it counts their waypoints and laps, ranks them every frame, and at the player's finish
+/// shows the standing, time and prize, pays it, and opens the next race.
 /// </summary>
 public class KD_SceneManager : Behaviour
 {
     public const string SceneManagerName = "Scene Manager";
     public const string RaceTimerSoundName = "Audio Clip - Race Timer";
     public const string WaypointTemplateName = "Waypoint";
+
+    /// <summary>The scene the finish screen's GARAGE button goes to.</summary>
+    public const string GarageSceneName = "Garage";
+
+    /// <summary>How long a notice (a scene that is not in the game yet) stays on screen, in seconds.</summary>
+    public const float NoticeSeconds = 3f;
+
+    // A finished racer ranks above every racer still running, in the order they finished.
+    private const float FinishedScore = 1_000_000f;
 
     /// <summary>Seconds after the scene starts at which the racers are put on the grid.</summary>
     public const float StartGameDelay = 0.3f;
@@ -69,6 +80,19 @@ public class KD_SceneManager : Behaviour
 
     public AdmobAdsManager? mediationHandler;
 
+    /// <summary>Run-time. The standings row the player's name was last written to, or -1.</summary>
+    public int playerStandingsRow = -1;
+
+    /// <summary>Run-time. What the finish screen last had to say (a scene not in the game yet), and until when.</summary>
+    public string notice = "";
+    public float noticeUntil;
+
+    /// <summary>Run-time. The prize paid at the player's finish.</summary>
+    public int prizePaid;
+
+    // Each row's text is composed here and handed to its label, so the board allocates nothing.
+    [NotCloned] private char[] rowChars = new char[64];
+
     private static RaceData Race => KDT_PlayerPrefs.raceData;
 
     public override void Awake()
@@ -76,7 +100,7 @@ public class KD_SceneManager : Behaviour
         mediationHandler = GameObject.FindObjectOfType<AdmobAdsManager>();
         instance = this;
         var race = Race;
-        race.raceNumber = KDT_PlayerPrefs.GetRaceNumber();
+        race.raceNumber = ChooseRaceNumber(race);
         int r = race.raceNumber;
         // A race started from the command line chooses its own field.
         if (RaceCommandLine.Racers is int racers && r < race.numberOfRacers.Length)
@@ -89,6 +113,28 @@ public class KD_SceneManager : Behaviour
         Array.Resize(ref toSort, n);
         Array.Resize(ref toSort2, n);
         showWaypointMesh = r < race.showWaypoints.Length && race.showWaypoints[r];
+    }
+
+    // Set when this scene raced another race than the one stored: its prizes are worked out here.
+    [NotCloned] private bool ownPrizes;
+
+    /// <summary>
+    /// A race's scene is named after it, so a race scene opened by name (from the command line, a
+    /// restart) races itself, with its own laps, prizes and unlocking; a scene that is no catalogue
+    /// race (the test track) races the stored selection.
+    /// </summary>
+    private int ChooseRaceNumber(RaceData race)
+    {
+        int stored = KDT_PlayerPrefs.GetRaceNumber();
+        int named = GameObject.Scene is { } scene ? Array.IndexOf(race.raceNames, scene.Name) : -1;
+        ownPrizes = RaceCommandLine.Laps is not null || RaceCommandLine.Racers is not null;
+        if (named >= 0 && named != stored)
+        {
+            KDT_PlayerPrefs.SetRaceNumber(named);
+            ownPrizes = true;
+        }
+        if (named >= 0) return named;
+        return stored >= 0 && stored < Math.Max(race.numberOfRaces, race.raceNames.Length) ? stored : 0;
     }
 
     public override void Start()
@@ -118,11 +164,13 @@ public class KD_SceneManager : Behaviour
         racerInfo[0].racerName = KDT_PlayerPrefs.playableVehicles.playerName;
         if (r < race.raceLaps.Length)
         {
-            race.raceLaps[r] = KDT_PlayerPrefs.GetRaceLaps(r, race.raceLaps[r]);
+            // A race of no laps would finish every car on the grid.
+            race.raceLaps[r] = Math.Max(1, KDT_PlayerPrefs.GetRaceLaps(r, race.raceLaps[r]));
             if (RaceCommandLine.Laps is int laps) race.raceLaps[r] = Math.Max(1, laps);
         }
         race.vehicleNumber = KDT_PlayerPrefs.GetVehicleNumber();
         race.currency = KDT_PlayerPrefs.GetCurrency();
+        if (ownPrizes) RacePrizes.Store(race, r);
         for (int k = 0; k < 3 && k < race.raceRewards.Length; k++)
             race.raceRewards[k] = KDT_PlayerPrefs.GetRaceReward(k + 1, race.raceRewards[k]);
         race.bestRaceTime = KDT_PlayerPrefs.GetBestRaceTime(r, 9999.99f);
@@ -130,6 +178,7 @@ public class KD_SceneManager : Behaviour
         SpawnVehicles(race.vehicleNumber);
         gameStarted = true;
         canCalculatePosition = true;
+        RaceResultStats.Of(EngineContext.Require()).Follow(this, GameObject.Scene?.Name ?? "");
     }
 
     /// <summary>Spawns the player at spawn point 0 and opponent i at spawn point i + 1; the argument is not used.</summary>
@@ -198,6 +247,8 @@ public class KD_SceneManager : Behaviour
         if (!startedRace) StartRace();
         GameTime();
         GenTimeSpanFromSeconds(gameTime);
+        if (canCalculatePosition) CalculateRacerPositions();
+        UIPositionDisplay();
     }
 
     /// <summary>At the end of the countdown: every car is released and the drivers take the wheel.</summary>
@@ -245,19 +296,30 @@ public class KD_SceneManager : Behaviour
         if (managerReference.timerText is { } timer) timer.SetValue(timeChars);
     }
 
-    /// <summary>Puts a racer's car back on the waypoint before the one it is heading for.</summary>
+    /// <summary>
+    /// Puts a racer's car back on the waypoint before the one it is heading for, facing along the
+    /// route and at rest: left as it was, a car on its roof or nose-first in a wall would still be lost.
+    /// </summary>
     public void ResetLostPlayer(int playerNumber)
     {
         if ((uint)playerNumber >= (uint)racerInfo.Length || Waypoints.Length == 0) return;
         var record = racerInfo[playerNumber];
         int k = record.nextWP - 1;
         if (k < 0) k = Waypoints.Length - 1;
-        if (record.racer is { } car && Waypoints[k] is { } waypoint) car.Transform.Position = waypoint.Position;
+        if (record.racer is not { } car || Waypoints[k] is not { } waypoint) return;
+        car.Transform.SetPositionAndRotation(waypoint.Position, waypoint.Rotation);
+        if (record.rbody is { } body)
+        {
+            body.Velocity = Vector3.Zero;
+            body.AngularVelocity = Vector3.Zero;
+        }
+        record.resets++;
     }
 
     /// <summary>
     /// A racer reached waypoint <paramref name="waypointNumber"/> (1-based): counted only when it is
-    /// the racer's next one; the last waypoint of the route ends the lap.
+    /// the racer's next one; the last waypoint of the route ends the lap, and the last lap's ends
+    /// the racer's race.
     /// </summary>
     public void ChangeTarget(int racerNumber, int waypointNumber)
     {
@@ -268,25 +330,327 @@ public class KD_SceneManager : Behaviour
         if (record.nextWP >= TotalWaypoints) return;
         record.nextWP++;
         record.positionScore += 2f;
-        if (record.nextWP != TotalWaypoints)
+        bool player = racerNumber == 0;
+        if (player && showWaypointMesh) ShowMesh(record.currentWaypoint, false);
+        if (record.nextWP != TotalWaypoints) record.currentWaypoint = Waypoints[record.nextWP];
+        else
         {
-            record.currentWaypoint = Waypoints[record.nextWP];
+            record.nextWP = 0;
+            // Past the line every car makes for the first waypoint again, finished or not.
+            record.currentWaypoint = Waypoints.Length > 0 ? Waypoints[0] : null;
+            if (!record.finishedRace) EndLap(record);
+            if (record.lap < RaceLaps)
+            {
+                record.lap++;
+                record.positionScore += 100f;
+            }
+            else if (!record.finishedRace)
+            {
+                record.finishedRace = true;
+                record.finalStanding = record.position;
+                record.finishTime = gameTime;
+                if (player) FinishedRace();
+            }
+        }
+        if (player && showWaypointMesh) ShowMesh(record.currentWaypoint, true);
+    }
+
+    /// <summary>The laps of the race being run, at least one.</summary>
+    public int RaceLaps
+    {
+        get
+        {
+            var race = Race;
+            return Math.Max(1, race.raceNumber < race.raceLaps.Length ? race.raceLaps[race.raceNumber] : 1);
+        }
+    }
+
+    private void EndLap(RacerInfo record)
+    {
+        float lapTime = gameTime - record.lapStartTime;
+        record.lapStartTime = gameTime;
+        if (record.bestLapTime <= 0f || lapTime < record.bestLapTime) record.bestLapTime = lapTime;
+    }
+
+    private static void ShowMesh(Transform? waypoint, bool show)
+    {
+        if (waypoint?.GetComponent<MeshRenderer>() is { } mesh) mesh.Enabled = show;
+    }
+
+    /// <summary>
+    /// Ranks the racers by waypoints passed and closeness to the next one, after writing the
+    /// standings board from the last ranking; racers with equal scores share the lower standing.
+    /// </summary>
+    public void CalculateRacerPositions()
+    {
+        canCalculatePosition = false;
+        int n = racerInfo.Length;
+        int laps = RaceLaps;
+        for (int i = 0; i < n; i++)
+        {
+            var record = racerInfo[i];
+            if (record.finishedRace || record.lap < laps + 1) continue;
+            record.finishedRace = true;
+            record.finishTime = gameTime;
+            record.finalStanding = record.position;
+            Debug.Log("Racer " + i + " finished the race.");
+        }
+
+        var rows = managerReference.positionText;
+        for (int i = 0; i < n; i++)
+        {
+            var record = racerInfo[i];
+            if (record.racer is { } car && record.currentWaypoint is { } next)
+                record.checkpointDistance = Vector3.Distance(car.Transform.Position, next.Position);
+            // A car flung out of the world must not take the board down with it.
+            if (!float.IsFinite(record.checkpointDistance)) record.checkpointDistance = 0f;
+            record.distanceScore = record.checkpointDistance * -0.00001f;
+            record.totalScore = record.finishedRace
+                ? FinishedScore - record.finalStanding
+                : record.positionScore + record.distanceScore;
+            WriteRow(rows, record.position, record.racerName);
+            if (i == 0) playerStandingsRow = record.position - 1;
+        }
+
+        if (toSort.Length != n) Array.Resize(ref toSort, n);
+        if (toSort2.Length != n) Array.Resize(ref toSort2, n);
+        for (int i = 0; i < n; i++)
+        {
+            float score = racerInfo[i].totalScore;
+            int ahead = 0;
+            for (int j = 0; j < n; j++)
+                if (racerInfo[j].totalScore >= score) ahead++;
+            racerInfo[i].position = ahead;
+        }
+        // The field in standing order, leader first, for whoever reads the board.
+        for (int i = 0; i < n; i++)
+        {
+            toSort[i] = i;
+            toSort2[i] = racerInfo[i].totalScore;
+        }
+        for (int i = 1; i < n; i++)
+            for (int j = i; j > 0 && racerInfo[toSort[j]].position < racerInfo[toSort[j - 1]].position; j--)
+                (toSort[j], toSort[j - 1]) = (toSort[j - 1], toSort[j]);
+        for (int i = 0; i < n; i++) toSort2[i] = racerInfo[toSort[i]].totalScore;
+        canCalculatePosition = true;
+    }
+
+    // Row p - 1 shows "p   name".
+    private void WriteRow(Text?[] rows, int p, string name)
+    {
+        if (p < 1 || p > rows.Length || rows[p - 1] is not { } row) return;
+        int need = 16 + name.Length;
+        if (rowChars.Length < need) rowChars = new char[need];
+        p.TryFormat(rowChars, out int length, default, System.Globalization.CultureInfo.InvariantCulture);
+        "   ".CopyTo(rowChars.AsSpan(length));
+        length += 3;
+        name.CopyTo(rowChars.AsSpan(length));
+        length += name.Length;
+        row.SetValue(rowChars.AsSpan(0, length));
+    }
+
+    /// <summary>Rows 5, 6 and 7 of a board of eight, as local heights.</summary>
+    public const float Row5Height = 307.78f, Row6Height = 275.78f, Row7Height = 243.78f;
+
+    /// <summary>
+    /// The player's position ("3/6") and lap ("Lap     2 / 3"); a field of nine or more gets a
+    /// board of eight rows: the first five, then the player and the two racers just ahead.
+    /// </summary>
+    public void UIPositionDisplay()
+    {
+        int n = racerInfo.Length;
+        if (n == 0) return;
+        var player = racerInfo[0];
+        int p = player.position;
+        var refs = managerReference;
+        Span<char> line = stackalloc char[40];
+        if (refs.playerPositionText is { } positionText)
+        {
+            p.TryFormat(line, out int a, default, System.Globalization.CultureInfo.InvariantCulture);
+            line[a++] = '/';
+            n.TryFormat(line[a..], out int b, default, System.Globalization.CultureInfo.InvariantCulture);
+            positionText.SetValue(line[..(a + b)]);
+        }
+        if (refs.playerLapText is { } lapText)
+        {
+            "Lap     ".CopyTo(line);
+            int a = 8;
+            player.lap.TryFormat(line[a..], out int b, default, System.Globalization.CultureInfo.InvariantCulture);
+            a += b;
+            " / ".CopyTo(line[a..]);
+            a += 3;
+            RaceLaps.TryFormat(line[a..], out b, default, System.Globalization.CultureInfo.InvariantCulture);
+            lapText.SetValue(line[..(a + b)]);
+        }
+        if (n < 9) return;
+
+        var frames = refs.positionObject;
+        if (p < 9)
+        {
+            for (int i = 0; i < n && i < frames.Length; i++)
+            {
+                if (frames[i] is not { } row) continue;
+                if (i >= 8) Show(row, false);
+                else if (i == 7) Place(row, Row7Height);
+                else if (i == 6) Place(row, Row6Height);
+                else Show(row, true);
+            }
             return;
         }
-        record.nextWP = 0;
+        for (int i = 0; i + 6 <= n; i++)
+        {
+            if (p == i + 6)
+            {
+                Place(Frame(frames, p - 1), Row7Height);
+                Place(Frame(frames, p - 2), Row6Height);
+                Place(Frame(frames, p - 3), Row5Height);
+            }
+            else Show(Frame(frames, i + 5), false);
+        }
+    }
+
+    private static RectTransform? Frame(RectTransform?[] frames, int i) => (uint)i < (uint)frames.Length ? frames[i] : null;
+
+    private static void Show(RectTransform? row, bool show)
+    {
+        if (row is not null && row.GameObject.ActiveSelf != show) row.GameObject.SetActive(show);
+    }
+
+    // Only the height moves; the row keeps its x and z.
+    private static void Place(RectTransform? row, float height)
+    {
+        if (row is null) return;
+        var at = row.Transform.LocalPosition;
+        if (at.Y != height) row.Transform.LocalPosition = new Vector3(at.X, height, at.Z);
+        Show(row, true);
+    }
+
+    /// <summary>
+    /// The player's finish: the interstitial, the car handed to its AI driver, the standing, time
+    /// and prize on the finish screen, the best time kept, the prize paid and the next race opened.
+    /// </summary>
+    public void FinishedRace()
+    {
         var race = Race;
-        int laps = race.raceNumber < race.raceLaps.Length ? race.raceLaps[race.raceNumber] : 1;
-        if (record.lap < laps)
+        int r = race.raceNumber;
+        var record = racerInfo[0];
+        int k = record.finalStanding;
+        var refs = managerReference;
+        AskForInterstitial();
+        refs.miniMapBorder?.SetActive(false);
+        refs.miniMap?.SetActive(false);
+        if (record.aIHelper_Default is { } driver) driver.Enabled = true;
+        if (playerController is not null) playerController.Enabled = false;
+        if (refs.finalStanding is { } standing) standing.Value = "Final Standing: " + record.position;
+        record.finishTime = gameTime;
+        var finish = FinishTimeText(record.finishTime);
+        if (refs.completeTime is { } complete) complete.Value = "Finish Time: " + finish;
+        if (record.finishTime < race.bestRaceTime)
         {
-            record.currentWaypoint = Waypoints[0];
-            record.lap++;
-            record.positionScore += 100f;
+            race.bestRaceTime = record.finishTime;
+            KDT_PlayerPrefs.SetBestRaceTime(r, record.finishTime);
         }
-        else if (!record.finishedRace)
+        // The best lap was read at the start but would never be kept otherwise.
+        if (record.bestLapTime > 0f && record.bestLapTime < race.bestLapTime)
         {
-            record.finishedRace = true;
-            record.finalStanding = record.position;
+            race.bestLapTime = record.bestLapTime;
+            KDT_PlayerPrefs.SetBestLapTime(r, record.bestLapTime);
         }
+
+        bool hasNext = r + 1 < race.raceNames.Length;
+        if (k is >= 1 and <= 3 && r < race.raceNames.Length)
+        {
+            int prize = k - 1 < race.raceRewards.Length ? race.raceRewards[k - 1] : 0;
+            string name = race.raceNames[r];
+            if (KDT_PlayerPrefs.GetRaceStatus(name) == RacePrizes.Complete && !(r < race.unlimitedRewards.Length && race.unlimitedRewards[r]))
+            {
+                prizePaid = 0;
+                if (refs.rewardText is { } reward) reward.Value = "Reward: $0";
+            }
+            else
+            {
+                // Paid into the balance as it is now, not as it was on the grid.
+                prizePaid = Math.Max(prize, 0);
+                race.currency = RacePrizes.AddToBalance(KDT_PlayerPrefs.GetCurrency(), prizePaid);
+                KDT_PlayerPrefs.SetCurrency(race.currency);
+                if (refs.rewardText is { } reward) reward.Value = "Reward: $" + prizePaid;
+            }
+            if (race.autoUnlockNextRace == RaceData.Switch.On && hasNext)
+            {
+                KDT_PlayerPrefs.SetRaceNumber(r + 1);
+                KDT_PlayerPrefs.SetRaceLock(race.raceNames[r + 1], "UNLOCKED");
+            }
+            else refs.nextLevelButton?.SetActive(false);
+            if (k == 1) KDT_PlayerPrefs.SetRaceStatus(name, RacePrizes.Complete);
+        }
+        // A race that is not there, or still to be bought, cannot be raced from here.
+        if (!NextRaceOpen(race, r)) refs.nextLevelButton?.SetActive(false);
+        onRaceFinished.Invoke();
+    }
+
+    /// <summary>The finish time as the race timer shows it, "mm:ss.fff".</summary>
+    public static string FinishTimeText(double seconds)
+    {
+        double ms = Math.Round(Math.Max(seconds, 0.0) * 1000.0, MidpointRounding.AwayFromZero);
+        var span = TimeSpan.FromMilliseconds(ms);
+        Span<char> chars = stackalloc char[9];
+        RaceClockText.Write(chars, span.Minutes, span.Seconds, span.Milliseconds);
+        return new string(chars);
+    }
+
+    private static bool NextRaceOpen(RaceData race, int r)
+    {
+        int next = r + 1;
+        if (next >= race.raceNames.Length) return false;
+        bool locked = next < race.raceLocked.Length && race.raceLocked[next];
+        return !locked || KDT_PlayerPrefs.GetRaceLock(race.raceNames[next]) == "UNLOCKED";
+    }
+
+    private void AskForInterstitial()
+    {
+        if (mediationHandler is { } ads && ads.IsInterstitialAdReady()) ads.ShowInterstitial();
+    }
+
+    /// <summary>NEXT RACE: selects race r + 1 with its prizes and loads its scene, named after it.</summary>
+    public void LoadNextLevelButton()
+    {
+        var race = Race;
+        int next = race.raceNumber + 1;
+        if (next >= race.raceNames.Length) return;
+        KDT_PlayerPrefs.SetRaceNumber(next);
+        KDT_PlayerPrefs.SetGameMode("SINGLE PLAYER");
+        if (next < race.raceLaps.Length) race.raceLaps[next] = Math.Max(1, KDT_PlayerPrefs.GetRaceLaps(next, race.raceLaps[next]));
+        RacePrizes.Store(race, next);
+        Load(race.raceNames[next]);
+    }
+
+    /// <summary>GARAGE: the interstitial, then the garage.</summary>
+    public void LoadGarageButton()
+    {
+        AskForInterstitial();
+        Load(GarageSceneName);
+    }
+
+    /// <summary>RESTART: the interstitial, then this race again from the grid.</summary>
+    public void RestartButton()
+    {
+        AskForInterstitial();
+        // A podium finish has already selected the next race; a restart is this one again.
+        KDT_PlayerPrefs.SetRaceNumber(Race.raceNumber);
+        if (GameObject.Scene is { } scene) Load(scene.Name);
+    }
+
+    // Behind the loading bar; a scene the game does not have yet says so instead of doing nothing.
+    private void Load(string sceneName)
+    {
+        if (!EngineContext.Require().Scenes.Registry.Contains(sceneName))
+        {
+            notice = sceneName + " is not in the game yet";
+            noticeUntil = Time.UnscaledNow + NoticeSeconds;
+            Debug.LogWarning("scene '" + sceneName + "' is not in the game yet");
+            return;
+        }
+        SceneManager.LoadSceneAsync(sceneName);
     }
 
     /// <summary>Scene set-up: creates or finds the waypoints "Waypoint 1" .. "Waypoint N" under this object.</summary>

@@ -24,4 +24,13 @@ public class RacerInfo
     public float totalScore;
     public KD_AIHelper? aIHelper_Default;
     public Rigidbody? rbody;
+
+    /// <summary>Race clock when the current lap began, in seconds.</summary>
+    public float lapStartTime;
+
+    /// <summary>The quickest lap so far in seconds; 0 until a lap is done.</summary>
+    public float bestLapTime;
+
+    /// <summary>Times the car was put back on the route by the player's reset key.</summary>
+    public int resets;
 }
