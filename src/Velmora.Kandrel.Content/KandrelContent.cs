@@ -47,12 +47,21 @@ public static class KandrelContent
         scenes.Register("WidgetGallery", WidgetGalleryScene.Build);
         scenes.RegisterInSteps(TestTrackScene.Name, TestTrackScene.BuildInSteps);
         scenes.Register(Drift.DriftTestScene.Name, Drift.DriftTestScene.Build);
+        scenes.Register(GarageScene.Name, GarageScene.Build);
+        scenes.Register(MainMenuScene.Name, MainMenuScene.Build);
         // The build order: the splash first, the main menu at 1, the drift menu at 2, the track
         // selection at 3 and drift track k at k + 3; the rest are loaded by name. Scenes not built
         // yet keep their numbers.
         scenes.SetBuildOrder(BuildOrder);
 
         DefineDrivingAxes(context.Input);
+        // The player's sound, gearbox and quality settings hold from the first scene on.
+        void ApplySettings(Scene _)
+        {
+            context.Scenes.SceneLoaded -= ApplySettings;
+            KD_SettingsManager.ApplyStored();
+        }
+        context.Scenes.SceneLoaded += ApplySettings;
         Hud.LoadingScreen.Install(context);
 
         // The mixer runs from the first frame (so a recording starts with the game), and the

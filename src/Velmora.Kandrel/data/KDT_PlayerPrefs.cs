@@ -118,7 +118,12 @@ public static class KDT_PlayerPrefs
     public static int GetMobileSteeringType() => PlayerPrefs.GetInt("Mobile Steering Type", 0);
     public static void SetMobileSteeringType(int newValue) => PlayerPrefs.SetInt("Mobile Steering Type", newValue);
 
-    public static int GetQualitySettings() => PlayerPrefs.GetInt("Quality Settings", 0);
+    /// <summary>
+    /// The stored graphics level. With nothing stored it reads the level a fresh install plays at
+    /// ("Medium"), not 0: the settings screen puts the stored level on the engine when it opens,
+    /// and a default of 0 would drop a new player to "Very Low".
+    /// </summary>
+    public static int GetQualitySettings() => PlayerPrefs.GetInt("Quality Settings", QualityState.FreshInstallLevel);
     public static void SetQualitySettings(int newValue) => PlayerPrefs.SetInt("Quality Settings", newValue);
 
     public static string GetVehicleLock(int vehicleNumber) => PlayerPrefs.GetString("Vehicle Lock" + vehicleNumber, "LOCKED");

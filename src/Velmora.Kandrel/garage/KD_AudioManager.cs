@@ -1,0 +1,31 @@
+using Velmora.Engine;
+
+namespace Velmora.Kandrel;
+
+/// <summary>The music of a race scene: the same playlist the garage plays, from its first track.</summary>
+public class KD_AudioManager : Behaviour
+{
+    public GameObject? emptyObject;
+    public GameObject? audioContainer;
+    public AudioSource? raceMusicAudioSource;
+
+    public override void Start()
+    {
+        if (KDT_PlayerPrefs.GetAudio() != "ON") AudioListener.Pause = true;
+        audioContainer = new GameObject(KD_GarageManager.AudioContainerName);
+        AudioMusic();
+    }
+
+    public void AudioMusic()
+    {
+        raceMusicAudioSource = MusicPlayer.Start(audioContainer, KDT_PlayerPrefs.audioData);
+        emptyObject = raceMusicAudioSource?.GameObject;
+    }
+
+    public void PlayNextAudioTrack() => MusicPlayer.Next(raceMusicAudioSource, KDT_PlayerPrefs.audioData);
+
+    public override void Update()
+    {
+        if (KDT_PlayerPrefs.audioData.music.Length > 0 && raceMusicAudioSource is { IsPlaying: false }) PlayNextAudioTrack();
+    }
+}
