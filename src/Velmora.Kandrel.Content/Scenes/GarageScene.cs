@@ -176,7 +176,7 @@ public static class GarageScene
             var price = Label(window.Transform, "", 30, HudParts.Accent, TextAnchor.MiddleRight, TopLeft, new Vector2(400, y), new Vector2(180, 40), FontStyle.Bold);
             var bar = LevelBar(window.Transform, UpgradeNames[i] + " Level", TopLeft, new Vector2(40, y - 50), new Vector2(540, 40), KD_GarageManager.MaxUpgradeLevel);
             // The MAX plate lies under the upgrade button and shows once the button goes at the top level.
-            var max = HudParts.Box("Max", window.Transform, Color.FromHex("#3B2E10"), TopLeft, new Vector2(604, y - 8), new Vector2(120, 84));
+            var max = HudParts.Box("Max", window.Transform, Color.FromHex("#3B2E10"), TopLeft, new Vector2(604, y - 8), new Vector2(120, 84), raycast: true);
             Label(max.Transform, "MAX", 32, HudParts.Accent, TextAnchor.MiddleCenter, Middle, Vector2.Zero, new Vector2(120, 84), FontStyle.Bold);
             var plus = Button(window.Transform, "+", Green, TopLeft, new Vector2(604, y - 8), new Vector2(120, 84), garage, UpgradeMethods[i], fontSize: 56);
             first ??= plus;

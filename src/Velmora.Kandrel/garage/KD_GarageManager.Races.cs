@@ -127,7 +127,8 @@ public partial class KD_GarageManager
     /// <summary>Asks to buy the shown race; the question opens only when the balance covers it.</summary>
     public void UnlockRaceButton()
     {
-        if (currency >= Races.unlockAmount[raceNumber]) Show(uI.unlockRaceConfirmWindow, true);
+        // The button stays on screen for an open race; there is nothing to buy there.
+        if (Races.raceLocked[raceNumber] && currency >= Races.unlockAmount[raceNumber]) Show(uI.unlockRaceConfirmWindow, true);
     }
 
     /// <summary>Buys the shown race, charged once from the stored balance, never below zero.</summary>

@@ -22,7 +22,7 @@ public sealed class ProgressStoreTests : IDisposable
         Assert.Equal("SINGLE PLAYER", KDT_PlayerPrefs.GetGameMode());
         Assert.Equal("", KDT_PlayerPrefs.GetHostDrop());
         Assert.Equal(0, KDT_PlayerPrefs.GetMobileSteeringType());
-        Assert.Equal(0, KDT_PlayerPrefs.GetQualitySettings());
+        Assert.Equal(QualityState.FreshInstallLevel, KDT_PlayerPrefs.GetQualitySettings());
         for (int v = 0; v < 6; v++)
         {
             Assert.Equal("LOCKED", KDT_PlayerPrefs.GetVehicleLock(v));
