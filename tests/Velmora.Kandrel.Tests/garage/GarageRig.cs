@@ -12,7 +12,8 @@ namespace Velmora.Kandrel.Tests.Garage;
 /// </summary>
 public sealed class GarageRig : IDisposable
 {
-    private readonly string? folder;
+    private string? folder;
+    private bool disposed;
 
     public GarageRig(string? prefsPath = null, float frameTime = 1f / 60f, bool autoplay = false)
     {
@@ -121,8 +122,20 @@ public sealed class GarageRig : IDisposable
 
     public static bool Shown(GameObject? window) => window is { ActiveInHierarchy: true };
 
+    /// <summary>Closes this game and starts the game again on the same preference file.</summary>
+    public GarageRig Restart()
+    {
+        var next = new GarageRig(PrefsPath, Host.FrameTime) { folder = folder };
+        folder = null;
+        Dispose();
+        next.Host.Context.MakeCurrent();
+        return next;
+    }
+
     public void Dispose()
     {
+        if (disposed) return;
+        disposed = true;
         Host.Dispose();
         if (folder is not null) Directory.Delete(folder, recursive: true);
     }

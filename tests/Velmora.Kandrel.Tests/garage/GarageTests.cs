@@ -198,11 +198,9 @@ public sealed class GarageTests
     [Fact]
     public void Paint_and_neon_bought_in_one_visit_are_worn_at_the_next_start_of_the_game()
     {
-        string prefs;
         Color paint, neon;
-        using (var rig = new GarageRig(Path.Combine(Directory.CreateTempSubdirectory("kandrel-garage-").FullName, "prefs.json")).InGarage())
+        using var rig = new GarageRig().InGarage();
         {
-            prefs = rig.PrefsPath;
             rig.Click("PAINT SHOP");
             rig.Click("BODY PAINT");
             rig.Click(rig.UI.carBodyColorButtons[6]!.GameObject);
@@ -226,7 +224,7 @@ public sealed class GarageTests
             Assert.Equal(25000 - 500 - 800, rig.Balance);
         }
 
-        using (var again = new GarageRig(prefs).InGarage())
+        using (var again = rig.Restart().InGarage())
         {
             Assert.Equal(paint, Cars.carMaterial[0]!.Color);
             Assert.Equal(neon, Cars.carGlowLight[0]!.StartColor);
@@ -234,7 +232,6 @@ public sealed class GarageTests
             Assert.Equal((paint.R, paint.G, paint.B), (KDT_PlayerPrefs.GetVehicleBodyColor("Red", 0, -1), KDT_PlayerPrefs.GetVehicleBodyColor("Green", 0, -1), KDT_PlayerPrefs.GetVehicleBodyColor("Blue", 0, -1)));
             Assert.Equal(23700, again.Balance);
         }
-        Directory.Delete(Path.GetDirectoryName(prefs)!, recursive: true);
     }
 
     [Fact]
