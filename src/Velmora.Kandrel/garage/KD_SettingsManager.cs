@@ -43,11 +43,15 @@ public class KD_SettingsManager : Behaviour
         ApplyTransmission();
     }
 
-    /// <summary>The stored sound, gearbox and quality put on the game as it starts, before any settings panel opens.</summary>
+    /// <summary>
+    /// The sound, gearbox and quality the player chose, put on the game as it starts, before any
+    /// settings panel opens. A setting never chosen leaves the game as it is.
+    /// </summary>
     public static void ApplyStored()
     {
-        QualitySettings.SetQualityLevel(KDT_PlayerPrefs.GetQualitySettings());
-        AudioListener.Pause = KDT_PlayerPrefs.GetAudio() == "OFF";
+        if (PlayerPrefs.HasKey("Quality Settings")) QualitySettings.SetQualityLevel(KDT_PlayerPrefs.GetQualitySettings());
+        if (PlayerPrefs.HasKey("Audio")) AudioListener.Pause = KDT_PlayerPrefs.GetAudio() == "OFF";
+        if (!PlayerPrefs.HasKey("Transmission")) return;
         try
         {
             KDT_PlayerPrefs.playableVehicles.manual = KDT_PlayerPrefs.GetTransmission() == "Manual";
