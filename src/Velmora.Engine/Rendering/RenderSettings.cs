@@ -2,7 +2,9 @@ namespace Velmora.Engine;
 
 /// <summary>
 /// The look of the world around the objects: sky, ambient light and fog. One per running game;
-/// a scene sets it up when it is built, and a scene load puts it back to the defaults.
+/// a scene sets it up when it is built, and a scene load puts it back to the defaults. A scene
+/// built in the background keeps what it set aside until it goes live, so neither the scene on
+/// screen nor the one coming loses its own.
 /// </summary>
 public sealed class SceneLighting : IEngineSystem
 {
@@ -40,9 +42,17 @@ public sealed class SceneLighting : IEngineSystem
 
     void IEngineSystem.SceneUnloading(Scene scene) => Reset();
 
-    internal void Reset()
+    internal void Reset() => CopyFrom(new SceneLighting());
+
+    internal SceneLighting Copy()
     {
-        var fresh = new SceneLighting();
+        var copy = new SceneLighting();
+        copy.CopyFrom(this);
+        return copy;
+    }
+
+    internal void CopyFrom(SceneLighting fresh)
+    {
         SkyColor = fresh.SkyColor;
         HorizonColor = fresh.HorizonColor;
         GroundColor = fresh.GroundColor;

@@ -39,5 +39,8 @@ public sealed class AsyncOperation : YieldInstruction
     internal Scene? Building { get; set; }
     internal IEnumerator<float>? Steps { get; set; }
 
+    /// <summary>The sky, ambient light and fog the scene under construction has set so far.</summary>
+    internal SceneLighting? Lighting { get; set; }
+
     public override string ToString() => $"loading '{SceneName}' ({Progress:P0}{(IsDone ? ", done" : "")})";
 }

@@ -114,7 +114,7 @@ public sealed class SceneService
             // One step a frame: the frames between draw the loading bar.
             var scene = operation.Building ??= new Scene(context, operation.SceneName, Registry.BuildIndexOf(operation.SceneName)) { IsLoaded = false };
             operation.Steps ??= Registry.BuilderOf(operation.SceneName)!(scene).GetEnumerator();
-            if (TryBuildStep(scene, operation.Steps))
+            if (BackgroundStep(operation, scene))
             {
                 operation.Progress = AsyncOperation.HeldProgress * Math.Clamp(operation.Steps.Current, 0f, 1f);
                 return;
@@ -128,10 +128,30 @@ public sealed class SceneService
         if (!operation.AllowSceneActivation) return;
         backgroundLoads.RemoveAt(0);
         UnloadActive();
+        if (operation.Lighting is { } lighting) RenderSettings.Of(context).CopyFrom(lighting);
         FinishLoad(operation.Built);
         operation.Built = null;
         operation.Progress = 1f;
         operation.IsDone = true;
+    }
+
+    // One step of a background build. It sets up its lighting on its own copy, from the defaults
+    // as a scene loaded at once does, while the scene on screen keeps showing its own.
+    private bool BackgroundStep(AsyncOperation operation, Scene scene)
+    {
+        var live = RenderSettings.Of(context);
+        var shown = live.Copy();
+        if (operation.Lighting is { } building) live.CopyFrom(building);
+        else live.Reset();
+        try
+        {
+            return TryBuildStep(scene, operation.Steps!);
+        }
+        finally
+        {
+            operation.Lighting = live.Copy();
+            live.CopyFrom(shown);
+        }
     }
 
     /// <summary>Replaces the active scene at once (hosts, tests, and the end of a frame).</summary>

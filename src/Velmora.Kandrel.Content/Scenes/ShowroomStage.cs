@@ -138,7 +138,7 @@ public static class ShowroomStage
             var p0 = new Vector3(MathF.Cos(a0) * HallRadius, 0, MathF.Sin(a0) * HallRadius);
             var p1 = new Vector3(MathF.Cos(a1) * HallRadius, 0, MathF.Sin(a1) * HallRadius);
             // Facing in, towards the turntable.
-            wall.AddQuad(p1, p0, p0 + new Vector3(0, height, 0), p1 + new Vector3(0, height, 0));
+            wall.AddQuad(p0, p1, p1 + new Vector3(0, height, 0), p0 + new Vector3(0, height, 0));
         }
         var walls = new GameObject("Hall Walls");
         walls.AddComponent<MeshFilter>().SharedMesh = wall.ToMesh("Hall Walls");
@@ -147,8 +147,27 @@ public static class ShowroomStage
             Color = new Color(0.13f, 0.14f, 0.17f),
             Smoothness = 0.3f,
         };
-        Ring("Wall Strip Low", HallRadius - 0.05f, 0.9f, 0.12f, new Color(0.35f, 0.75f, 1.4f));
-        Ring("Wall Strip High", HallRadius - 0.05f, 4.2f, 0.2f, new Color(1.3f, 1.1f, 0.8f));
+        Band("Wall Strip Low", 0.8f, 0.18f, new Color(0.35f, 0.75f, 1.4f));
+        Band("Wall Strip High", 4.2f, 0.35f, new Color(1.3f, 1.1f, 0.8f));
+    }
+
+    // A glowing strip along the inside of the hall's wall.
+    private static void Band(string name, float bottom, float height, Color glow)
+    {
+        const int segments = 72;
+        // Inside the flat wall panels, which cut in up to 7 cm between their corners.
+        const float radius = HallRadius - 0.2f;
+        var band = new MeshBuilder();
+        for (int i = 0; i < segments; i++)
+        {
+            float a0 = MathF.Tau * i / segments, a1 = MathF.Tau * (i + 1) / segments;
+            var p0 = new Vector3(MathF.Cos(a0) * radius, bottom, MathF.Sin(a0) * radius);
+            var p1 = new Vector3(MathF.Cos(a1) * radius, bottom, MathF.Sin(a1) * radius);
+            band.AddQuad(p0, p1, p1 + new Vector3(0, height, 0), p0 + new Vector3(0, height, 0));
+        }
+        var strip = new GameObject(name);
+        strip.AddComponent<MeshFilter>().SharedMesh = band.ToMesh(name);
+        strip.AddComponent<MeshRenderer>().SharedMaterial = new Material(name, ShaderKind.Unlit) { Color = glow };
     }
 
     private static Texture2D FloorTiles()

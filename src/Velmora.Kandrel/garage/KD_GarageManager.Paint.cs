@@ -5,8 +5,11 @@ namespace Velmora.Kandrel;
 
 public partial class KD_GarageManager
 {
-    /// <summary>The neon glow's particles are always this faint; the colour is the player's.</summary>
-    public const float NeonAlpha = 0.1f;
+    /// <summary>
+    /// The neon glow's particles are always this strong; the colour is the player's. The car's own
+    /// glow is authored at this strength: fainter, the pool of light under the car cannot be seen.
+    /// </summary>
+    public const float NeonAlpha = 0.35f;
 
     private enum Finish { Body, Glass, Brake, Rim, Neon }
 

@@ -77,6 +77,7 @@ public partial class KD_GarageManager : Behaviour
         UpdateCar();
         var data = KDT_PlayerPrefs.playerPrefsData;
         carColor = new Color(data.redGlowValues[vehicleNumber], data.greenGlowValues[vehicleNumber], data.blueGlowValues[vehicleNumber], NeonAlpha);
+        Debug.Log($"Garage open on the {cars.vehicleNames[vehicleNumber]}, balance {currency.ToString("C0")}");
     }
 
     /// <summary>Loads the saved progress into the catalogue arrays and this garage.</summary>

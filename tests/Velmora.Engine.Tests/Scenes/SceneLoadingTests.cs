@@ -280,3 +280,37 @@ public sealed class SceneLoadingTests
         Assert.Null(host.Find("Track Marker"));
     }
 }
+
+public sealed class BackgroundLightingTests
+{
+    [Fact]
+    public void A_scene_built_in_the_background_keeps_its_own_sky_and_fog_and_the_scene_on_screen_keeps_its_own_until_the_change()
+    {
+        using var host = new HeadlessHost(context =>
+        {
+            context.Scenes.Registry.Register("Day", _ => RenderSettings.Current.SkyColor = Color.White);
+            context.Scenes.Registry.RegisterInSteps("Night", Night);
+        });
+        host.LoadScene("Day");
+        var lighting = RenderSettings.Of(host.Context);
+        host.Context.Scenes.LoadAsync("Night")!.AllowSceneActivation = false;
+        host.Step(4);
+        Assert.Equal(Color.White, lighting.SkyColor);
+        Assert.Equal(20f, lighting.FogStartDistance);
+
+        host.Context.Scenes.BackgroundLoads[0].AllowSceneActivation = true;
+        host.Step();
+        Assert.Equal("Night", host.Context.Scenes.Active.Name);
+        Assert.Equal((Color.Black, 5f), (lighting.SkyColor, lighting.FogStartDistance));
+    }
+
+    // The sky in one step and the fog in the next, over what the first step set.
+    private static IEnumerable<float> Night(Scene scene)
+    {
+        RenderSettings.Current.SkyColor = Color.Black;
+        yield return 0.5f;
+        Assert.Equal(Color.Black, RenderSettings.Current.SkyColor);
+        RenderSettings.Current.FogStartDistance = 5f;
+        yield return 1f;
+    }
+}
