@@ -87,8 +87,9 @@ public static class GarageScene
         ui.carNameText = Label(bar.Transform, "", 60, HudParts.Ink, TextAnchor.MiddleLeft, TopLeft, new Vector2(ColumnX, -22), new Vector2(900, 72), FontStyle.Bold);
         ui.carSpeedText = Label(bar.Transform, "", 32, HudParts.Muted, TextAnchor.MiddleLeft, TopLeft, new Vector2(ColumnX + 2, -96), new Vector2(600, 40));
         Label(bar.Transform, "BALANCE", 24, HudParts.Muted, TextAnchor.MiddleRight, TopRight, new Vector2(-60, -26), new Vector2(400, 32));
-        Label(bar.Transform, "$", 54, HudParts.Accent, TextAnchor.MiddleRight, TopRight, new Vector2(-60 - 330, -62), new Vector2(60, 66), FontStyle.Bold);
-        ui.currencyText = Label(bar.Transform, "0", 54, HudParts.Accent, TextAnchor.MiddleRight, TopRight, new Vector2(-60, -62), new Vector2(330, 66), FontStyle.Bold);
+        // The balance is written without its sign; the sign stands just before the widest balance there is.
+        Label(bar.Transform, "$", 54, HudParts.Accent, TextAnchor.MiddleRight, TopRight, new Vector2(-60 - 340, -62), new Vector2(40, 66), FontStyle.Bold);
+        ui.currencyText = Label(bar.Transform, "0", 54, HudParts.Accent, TextAnchor.MiddleLeft, TopRight, new Vector2(-60, -62), new Vector2(340, 66), FontStyle.Bold);
     }
 
     private static void BuildMainMenu(Transform root, KD_GarageManager garage)
@@ -303,36 +304,38 @@ public static class GarageScene
         var card = HudParts.Child("Race Details Window", window.Transform);
         RectTransform.Of(card).Fill();
         ui.raceDetailsWindow = card;
-        var picture = HudParts.Box("Race Picture", card.Transform, Color.White, Top, new Vector2(0, -100), new Vector2(720, 270));
+        var picture = HudParts.Box("Race Picture", card.Transform, Color.White, Top, new Vector2(0, -96), new Vector2(720, 230));
         garage.raceImage = picture;
-        var locked = HudParts.Box("Race Locked", picture.Transform, Color.FromHex("#000000B0"), Middle, Vector2.Zero, new Vector2(720, 270));
-        Label(locked.Transform, "LOCKED", 64, HudParts.Accent, TextAnchor.MiddleCenter, Middle, Vector2.Zero, new Vector2(700, 100), FontStyle.Bold);
+        garage.noRaceImage = RacePicture.Placeholder();
+        // The lock lies over the picture with the race's price on it; buying lifts both.
+        var locked = HudParts.Box("Race Locked", picture.Transform, Color.FromHex("#000000B8"), Middle, Vector2.Zero, new Vector2(720, 230), raycast: true);
+        Label(locked.Transform, "LOCKED", 52, HudParts.Accent, TextAnchor.MiddleCenter, Top, new Vector2(0, -22), new Vector2(700, 70), FontStyle.Bold);
         ui.raceLockedIcon = locked.GameObject;
+        var unlock = Button(locked.Transform, "", Color.FromHex("#B07A10"), Bottom, new Vector2(0, 22), new Vector2(320, 110), garage, nameof(KD_GarageManager.UnlockRaceButton), fontSize: 30);
+        ui.unlockLevelButtonText = LabelOf(unlock);
+        ui.unlockRaceButton = unlock.GameObject;
 
-        var previous = Button(card.Transform, "<", Grey, Top, new Vector2(-320, -390), new Vector2(80, 80), garage, nameof(KD_GarageManager.PreviousRace), fontSize: 48);
-        ui.raceNameText = Label(card.Transform, "", 44, HudParts.Ink, TextAnchor.MiddleCenter, Top, new Vector2(0, -392), new Vector2(540, 76), FontStyle.Bold);
-        Button(card.Transform, ">", Grey, Top, new Vector2(320, -390), new Vector2(80, 80), garage, nameof(KD_GarageManager.NextRace), fontSize: 48);
+        var previous = Button(card.Transform, "<", Grey, Top, new Vector2(-320, -340), new Vector2(80, 76), garage, nameof(KD_GarageManager.PreviousRace), fontSize: 48);
+        ui.raceNameText = Label(card.Transform, "", 44, HudParts.Ink, TextAnchor.MiddleCenter, Top, new Vector2(0, -340), new Vector2(540, 76), FontStyle.Bold);
+        Button(card.Transform, ">", Grey, Top, new Vector2(320, -340), new Vector2(80, 76), garage, nameof(KD_GarageManager.NextRace), fontSize: 48);
 
         var details = HudParts.Child("Race Details", card.Transform);
         RectTransform.Of(details).Fill();
         ui.raceDetails = details;
-        Button(details.Transform, "-", Grey, TopLeft, new Vector2(40, -490), new Vector2(70, 70), garage, nameof(KD_GarageManager.LapDecrease), fontSize: 48);
-        ui.lapText = Label(details.Transform, "", 30, HudParts.Ink, TextAnchor.MiddleCenter, TopLeft, new Vector2(110, -482), new Vector2(160, 86), FontStyle.Bold);
-        Button(details.Transform, "+", Grey, TopLeft, new Vector2(270, -490), new Vector2(70, 70), garage, nameof(KD_GarageManager.LapIncrease), fontSize: 48);
-        Button(details.Transform, "-", Grey, TopLeft, new Vector2(40, -590), new Vector2(70, 70), garage, nameof(KD_GarageManager.NumberOfRacersDecrease), fontSize: 48);
-        ui.numberOfRacersText = Label(details.Transform, "", 30, HudParts.Ink, TextAnchor.MiddleCenter, TopLeft, new Vector2(110, -582), new Vector2(160, 86), FontStyle.Bold);
-        Button(details.Transform, "+", Grey, TopLeft, new Vector2(270, -590), new Vector2(70, 70), garage, nameof(KD_GarageManager.NumberOfRacersIncrease), fontSize: 48);
+        Button(details.Transform, "-", Grey, TopLeft, new Vector2(40, -440), new Vector2(70, 70), garage, nameof(KD_GarageManager.LapDecrease), fontSize: 48);
+        ui.lapText = Label(details.Transform, "", 30, HudParts.Ink, TextAnchor.MiddleCenter, TopLeft, new Vector2(110, -432), new Vector2(160, 86), FontStyle.Bold);
+        Button(details.Transform, "+", Grey, TopLeft, new Vector2(270, -440), new Vector2(70, 70), garage, nameof(KD_GarageManager.LapIncrease), fontSize: 48);
+        Button(details.Transform, "-", Grey, TopLeft, new Vector2(40, -530), new Vector2(70, 70), garage, nameof(KD_GarageManager.NumberOfRacersDecrease), fontSize: 48);
+        ui.numberOfRacersText = Label(details.Transform, "", 30, HudParts.Ink, TextAnchor.MiddleCenter, TopLeft, new Vector2(110, -522), new Vector2(160, 86), FontStyle.Bold);
+        Button(details.Transform, "+", Grey, TopLeft, new Vector2(270, -530), new Vector2(70, 70), garage, nameof(KD_GarageManager.NumberOfRacersIncrease), fontSize: 48);
         // The prize text starts with a line break, so the heading sits on its first line.
-        Label(details.Transform, "PRIZES\n1st\n2nd\n3rd", 30, HudParts.Muted, TextAnchor.UpperLeft, TopLeft, new Vector2(420, -486), new Vector2(120, 180));
-        ui.rewardText = Label(details.Transform, "", 30, HudParts.Accent, TextAnchor.UpperRight, TopLeft, new Vector2(540, -486), new Vector2(210, 180), FontStyle.Bold);
+        Label(details.Transform, "PRIZES\n1st\n2nd\n3rd", 32, HudParts.Muted, TextAnchor.UpperLeft, TopLeft, new Vector2(420, -436), new Vector2(120, 180));
+        ui.rewardText = Label(details.Transform, "", 32, HudParts.Accent, TextAnchor.UpperRight, TopLeft, new Vector2(530, -436), new Vector2(230, 180), FontStyle.Bold);
 
         var start = Button(window.Transform, "", Green, Bottom, new Vector2(-200, 130), new Vector2(360, 90), garage, nameof(KD_GarageManager.SelectRace));
         ui.selectRaceText = LabelOf(start);
-        var unlock = Button(window.Transform, "", Color.FromHex("#B07A10"), Bottom, new Vector2(200, 130), new Vector2(360, 90), garage, nameof(KD_GarageManager.UnlockRaceButton), fontSize: 28);
-        ui.unlockLevelButtonText = LabelOf(unlock);
-        ui.unlockRaceButton = unlock.GameObject;
-        Button(window.Transform, "FREE ROAM", Blue, Bottom, new Vector2(-200, 30), new Vector2(360, 80), garage, nameof(KD_GarageManager.LoadOpenWorldButton));
-        var back = Button(window.Transform, "BACK", Grey, Bottom, new Vector2(200, 30), new Vector2(360, 80), garage, nameof(KD_GarageManager.Button_SinglePlayerMenu));
+        Button(window.Transform, "FREE ROAM", Blue, Bottom, new Vector2(200, 130), new Vector2(360, 90), garage, nameof(KD_GarageManager.LoadOpenWorldButton));
+        var back = Button(window.Transform, "BACK", Grey, Bottom, new Vector2(0, 30), new Vector2(400, 80), garage, nameof(KD_GarageManager.Button_SinglePlayerMenu));
         Scope(window, start, back);
 
         var (confirm, panel) = Question("Unlock Race Question", root, new Vector2(760, 420));

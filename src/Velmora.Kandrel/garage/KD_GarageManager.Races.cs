@@ -26,7 +26,7 @@ public partial class KD_GarageManager
     {
         var races = Races;
         int r = raceNumber;
-        if (raceImage is not null) raceImage.Texture = r < races.raceImages.Length ? races.raceImages[r] : null;
+        if (raceImage is not null) raceImage.Texture = (r < races.raceImages.Length ? races.raceImages[r] : null) ?? noRaceImage;
         Set(uI.raceNameText, races.raceNames[r]);
         Set(uI.lapText, "Laps " + races.raceLaps[r]);
         Set(uI.numberOfRacersText, "Racers " + races.numberOfRacers[r]);

@@ -16,6 +16,9 @@ public partial class KD_GarageManager : Behaviour
     public ParticleSystem?[] sceneCarGlowLight = [];
     public GameObject?[] sceneCarModel = [];
     public Image? raceImage;
+
+    /// <summary>Shown for a race the catalogue has no picture of.</summary>
+    public Texture2D? noRaceImage;
     public GameObject? audioContainer;
     public GameObject? emptyObject;
     public AudioSource? garageAudioSource;

@@ -137,8 +137,9 @@ public sealed class RaceSelectionTests
         Assert.False(Races.raceLocked[1]);
         Assert.False(GarageRig.Shown(rig.UI.raceLockedIcon));
         Assert.Equal("Select Race", rig.UI.selectRaceText!.Value);
-        // Its button stays, but there is nothing left to buy.
-        rig.Click(rig.UI.unlockRaceButton);
+        // The price went with the lock, and an open race has nothing left to buy.
+        Assert.False(GarageRig.Shown(rig.UI.unlockRaceButton));
+        rig.Garage.UnlockRaceButton();
         Assert.False(GarageRig.Shown(rig.UI.unlockRaceConfirmWindow));
         Assert.Equal(left, rig.Balance);
     }
