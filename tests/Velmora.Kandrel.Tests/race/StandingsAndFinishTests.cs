@@ -243,23 +243,23 @@ public sealed class StandingsAndFinishTests
         host.Step();
         Assert.True(host.Find(RaceHud.FinishPanelName)!.ActiveInHierarchy);
 
-        // Neither the garage nor the next race's scene is in this build: a notice, and the race goes on.
-        host.Tap(KeyCode.G);
-        Assert.Equal("Garage is not in the game yet", host.Find(RaceHud.FinishPanelName)!.Transform.Find("Notice")!.GetComponent<Text>()!.Value);
-        Assert.Same(manager, KD_SceneManager.instance);
+        // The next race's scene is not in this build: a notice, and the race goes on.
         manager.LoadNextLevelButton();
+        host.Step();
+        Assert.Equal(race.raceNames[1] + " is not in the game yet", host.Find(RaceHud.FinishPanelName)!.Transform.Find("Notice")!.GetComponent<Text>()!.Value);
+        Assert.Same(manager, KD_SceneManager.instance);
         Assert.Equal(1, KDT_PlayerPrefs.GetRaceNumber());
         Assert.Equal(RacePrizes.For(race, 1, 1), KDT_PlayerPrefs.GetRaceReward(1, -1));
         Assert.Empty(host.Context.Scenes.BackgroundLoads);
 
         // With the scenes there, each button starts its load behind the loading bar.
-        host.Context.Scenes.Registry.Register(KD_SceneManager.GarageSceneName, _ => { });
+        Assert.True(host.Context.Scenes.Registry.Contains(KD_SceneManager.GarageSceneName));
         host.Context.Scenes.Registry.Register(race.raceNames[1], _ => { });
         host.Click(RectTransform.Of(host.Find(RaceHud.RestartName)!).ScreenRect.Center);
         // A restart races this race again, not the next one the podium selected.
         Assert.Equal(0, KDT_PlayerPrefs.GetRaceNumber());
         manager.LoadNextLevelButton();
-        manager.LoadGarageButton();
+        host.Tap(KeyCode.G);
         Assert.Equal([TestTrackScene.Name, race.raceNames[1], KD_SceneManager.GarageSceneName], host.Context.Scenes.BackgroundLoads.Select(l => l.SceneName));
     }
 
