@@ -14,6 +14,7 @@ internal sealed class RaylibInput
     private const float TiltDegrees = 35f, TiltPerSecond = 4f;
 
     private static readonly (KeyboardKey from, KeyCode to)[] Keys = BuildKeyTable();
+    private static readonly KeyCode[] ByRaylibKey = BuildLookup();
 
     private static readonly (GamepadButton from, KeyCode to)[] Buttons =
     [
@@ -60,6 +61,10 @@ internal sealed class RaylibInput
     {
         input.ScreenSize = new Vector2(screenWidth, screenHeight);
         foreach (var (from, to) in Keys) input.SetKey(to, Raylib.IsKeyDown(from));
+        // A tap shorter than a frame (pressed and let go between two polls) would be lost: the
+        // press queue still has it, so it counts as held for this one frame.
+        for (var k = Raylib.GetKeyPressed(); k != 0; k = Raylib.GetKeyPressed())
+            if ((uint)k < (uint)ByRaylibKey.Length && ByRaylibKey[k] != KeyCode.None) input.SetKey(ByRaylibKey[k], true);
 
         var mouse = Raylib.GetMousePosition();
         input.SetMouse(FromTopLeft(mouse, screenHeight));
@@ -132,6 +137,14 @@ internal sealed class RaylibInput
         float k = fullDegrees * MathF.PI / 180f;
         float lean = Math.Clamp(tilt.X, -1f, 1f) * k, pitch = Math.Clamp(tilt.Y, -1f, 1f) * k;
         return new Vector3(MathF.Sin(lean) * MathF.Cos(pitch), -MathF.Cos(lean) * MathF.Cos(pitch), MathF.Sin(pitch));
+    }
+
+    private static KeyCode[] BuildLookup()
+    {
+        var lookup = new KeyCode[512];
+        foreach (var (from, to) in Keys)
+            if ((uint)from < (uint)lookup.Length) lookup[(int)from] = to;
+        return lookup;
     }
 
     private static (KeyboardKey, KeyCode)[] BuildKeyTable()

@@ -71,6 +71,8 @@ public static class KandrelContent
         sounds.PrepareMusic();
         // The player car's distance and top speed go into the stats line.
         PlayerCarStats.Of(context);
+        // F3 opens the inspector in any scene.
+        Inspector.Of(context);
 
         var shelf = ResourceLibrary.Of(context);
         shelf.UseDataTypes(CatalogueJson.Default);

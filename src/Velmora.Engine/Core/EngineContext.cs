@@ -155,35 +155,53 @@ public sealed class EngineContext : IDisposable
     /// </summary>
     public void Frame(float rawDeltaSeconds, Action? draw = null)
     {
+        var profile = Profile;
+        profile?.Begin();
         AdvanceClock(rawDeltaSeconds);
 
         Input.BeginFrame(Time.UnscaledDeltaTime);
         // Pointers over a widget are the interface's before any behaviour asks.
         Interface.AfterInput();
         for (int i = 0; i < systems.Count; i++) systems[i].AfterInput();
+        profile?.End(FramePhase.Input);
 
         RunPendingStarts();
+        profile?.End(FramePhase.Starts);
         int steps = 0;
         while (FixedStepDue(ref steps)) FixedStep();
         DropStepsPastTheLimit();
+        if (profile is not null)
+        {
+            profile.LastSteps = steps;
+            profile.End(FramePhase.FixedSteps);
+        }
 
         RunPendingStarts();
         RunList(updates, static c => c.Update());
+        profile?.End(FramePhase.Updates);
         Scheduler.RunDue();
         RunDelayedDestroys();
         Routines.RunDue();
+        profile?.End(FramePhase.DelayedCalls);
         RunList(lateUpdates, static c => c.LateUpdate());
+        profile?.End(FramePhase.LateUpdates);
         Audio.MixFrame();
         for (int i = 0; i < systems.Count; i++) systems[i].AfterLateUpdate();
+        profile?.End(FramePhase.Mix);
 
         draw?.Invoke();
+        profile?.End(FramePhase.Drawing);
 
         Routines.RunEndOfFrame();
         FlushDestroyed();
         Preferences.Commit();
         for (int i = 0; i < systems.Count; i++) systems[i].EndOfFrame();
         Scenes.ApplyPendingLoad();
+        profile?.End(FramePhase.EndOfFrame);
     }
+
+    /// <summary>Set while something wants each frame's phases timed (the inspector); null costs nothing.</summary>
+    public FrameProfile? Profile { get; set; }
 
     private void AdvanceClock(float rawDeltaSeconds)
     {

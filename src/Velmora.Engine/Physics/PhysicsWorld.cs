@@ -75,6 +75,15 @@ public sealed partial class PhysicsWorld : IDisposable
     /// <summary>Fixed steps taken so far.</summary>
     public int StepCount => stepIndex;
 
+    /// <summary>Bodies in the world (moving or kinematic).</summary>
+    public int BodyCount => bodies.Count;
+
+    /// <summary>Colliders fixed in the world without a body of their own (the track, walls, scenery).</summary>
+    public int FixedColliderCount => fixedColliders.Count;
+
+    /// <summary>Collision shapes the physics library holds for all of them.</summary>
+    public int ShapeCount => shapeOwners.Count;
+
     /// <summary>Where this frame lies between the last two steps, 0..1, for drawing.</summary>
     internal float InterpolationFactor
     {
