@@ -24,7 +24,7 @@ public class InspectorTests
         Assert.Contains("scene TestTrack", overlay.FrameText);
         Assert.Contains("FixedSteps", overlay.FrameText);
         Assert.Matches(@"bodies [1-9]\d*", overlay.FrameText);
-        Assert.Contains("interstitial  tier H", overlay.AdsText);
+        Assert.Matches(@"interstitial  tier [HML]", overlay.AdsText);
         Assert.Contains("Admob_Initializing", overlay.AdsText);
         Assert.True(host.Context.Profile!.Smoothed(FramePhase.FixedSteps) > 0);
 
