@@ -49,6 +49,10 @@ public static class KandrelContent
         scenes.Register(Drift.DriftTestScene.Name, Drift.DriftTestScene.Build);
         scenes.Register(GarageScene.Name, GarageScene.Build);
         scenes.Register(MainMenuScene.Name, MainMenuScene.Build);
+        scenes.Register(Drift.DriftMenuScene.Name, Drift.DriftMenuScene.Build);
+        scenes.Register(Drift.TrackSelectionScene.Name, Drift.TrackSelectionScene.Build);
+        scenes.Register(Drift.HarbourTrack.Name, s => Drift.DriftLevelScene.Build(s, Drift.HarbourTrack.Layout));
+        scenes.Register(Drift.ArenaTrack.Name, s => Drift.DriftLevelScene.Build(s, Drift.ArenaTrack.Layout));
         // The build order: the splash first, the main menu at 1, the drift menu at 2, the track
         // selection at 3 and drift track k at k + 3; the rest are loaded by name. Scenes not built
         // yet keep their numbers.

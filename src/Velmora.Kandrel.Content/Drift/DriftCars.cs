@@ -64,6 +64,17 @@ public static class DriftCars
         }
     }
 
+    /// <summary>
+    /// The car's own tyre smoke, tinted with the colour picked in the drift menu. A tint's alpha of
+    /// 0.2 is the smoke's usual strength, so the base colour takes it back to full.
+    /// </summary>
+    private static Material SmokeMaterial(DriftCarBlueprint blueprint)
+    {
+        var material = new Material(blueprint.Shape.Name + " Smoke", ShaderKind.Unlit) { Color = new Color(1.25f, 1.25f, 1.25f, 5f), Transparent = true };
+        material.SetColor("_TintColor", MainMenu.DefaultSmokeColor);
+        return material;
+    }
+
     // Wheels hang this far below the top of their travel at rest.
     private const float Travel = 0.2f;
 
@@ -152,9 +163,15 @@ public static class DriftCars
             control.carParticles = new VehicleControl.CarParticles
             {
                 brakeParticlePerfab = smoke,
+                brakeParticleMaterial = SmokeMaterial(blueprint),
                 shiftParticle1 = Exhaust(root, "Boost Flame L", new Vector3(-0.3f, 0.3f, -shape.Length * 0.5f - 0.1f)),
                 shiftParticle2 = Exhaust(root, "Boost Flame R", new Vector3(0.3f, 0.3f, -shape.Length * 0.5f - 0.1f)),
             };
+
+            var paint = root.AddComponent<DriftCarPaint>();
+            paint.carNumber = Array.IndexOf(All, blueprint);
+            paint.ringMat = own.Rim;
+            paint.smokeMat = control.carParticles.brakeParticleMaterial;
 
             // Only the bodywork dents: the wheels and the cabin keep their shape.
             var damage = root.AddComponent<VehicleDamage>();
