@@ -220,9 +220,17 @@ public sealed class Animator : Component
             if (t.Conditions.Count == 0 && !t.HasExitTime) continue;
             // From any state, a held bool into the state already playing would restart it every frame.
             if (fromAnyState && t.Destination == current?.Name && !UsesTrigger(t)) continue;
-            if (t.Conditions.TrueForAll(Holds)) return t;
+            if (AllHold(t.Conditions)) return t;
         }
         return null;
+    }
+
+    // A plain loop: a method group handed to TrueForAll would make a delegate every frame.
+    private bool AllHold(List<AnimatorCondition> conditions)
+    {
+        foreach (var c in conditions)
+            if (!Holds(c)) return false;
+        return true;
     }
 
     private bool UsesTrigger(AnimatorTransition t) =>

@@ -83,4 +83,25 @@ public class AnimationTests
         ui.Host.Step(4);
         Assert.Equal(0.5f, animator.StateTime, 3);
     }
+
+    [Fact]
+    public void An_animator_waiting_on_its_conditions_allocates_nothing_per_frame()
+    {
+        var controller = new AnimatorController("Fade").AddParameter("FadeOut", AnimatorParameterType.Bool);
+        controller.AddState("Clear", null).AddTransition("Dark").When("FadeOut", AnimatorConditionMode.If);
+        controller.AddState("Dark", new AnimationClip("Dark").Add(AnimatedProperty.Alpha, Curve.Linear(0f, 0f, 1f, 1f)));
+        Animator animator = null!;
+        using var ui = new UiFixture(f =>
+        {
+            var obj = UiFixture.Widget("Fade", f.Root, new Vector2(960, 540), new Vector2(1920, 1080));
+            obj.AddComponent<Image>();
+            animator = obj.AddComponent<Animator>();
+            animator.Controller = controller;
+        });
+        ui.Host.Step(3);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 100; i++) animator.Advance(0.02f);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal("Clear", animator.CurrentStateName);
+    }
 }
