@@ -224,25 +224,25 @@ public static class DriftMenuScene
         Button(p, "<", Slate, Left, new Vector2(60, 40), new Vector2(110, 140), menu, nameof(MainMenu.PreviousVehicle), fontSize: 64);
         Button(p, ">", Slate, Right, new Vector2(-60, 40), new Vector2(110, 140), menu, nameof(MainMenu.NextVehicle), fontSize: 64);
 
-        var card = Panel("Car Card", p, Dark, Bottom, new Vector2(0, 40), new Vector2(900, 250));
+        var card = Panel("Car Card", p, Dark, Bottom, new Vector2(0, 24), new Vector2(900, 276));
         var k = card.Transform;
         gui.VehicleName = Label(k, "KITE", 54, Top, new Vector2(0, -14), new Vector2(860, 70), style: FontStyle.Bold);
         gui.VehiclePrice = Label(k, "BOUGHT", 34, Top, new Vector2(0, -80), new Vector2(860, 50), colour: Gold);
 
-        var buy = Layer("Buy", k);
+        var buy = Layer("Buy", p);
         gui.buyNewVehicle = buy;
-        Button(buy.Transform, "BUY", Green, Bottom, new Vector2(0, 22), new Vector2(300, 90), menu, nameof(MainMenu.BuyVehicle), fontSize: 40);
+        Button(buy.Transform, "BUY", Green, Bottom, new Vector2(0, 44), new Vector2(300, 90), menu, nameof(MainMenu.BuyVehicle), fontSize: 40);
 
-        var customize = Layer("Customize", k);
+        var customize = Layer("Customize", p);
         gui.customizeVehicle = customize;
         // The pickers go with the colour buttons: only an owned car is painted.
         var wheelPicker = Picker("Wheel Colours", customize.Transform, menu);
         var smokePicker = Picker("Smoke Colours", customize.Transform, menu);
         gui.wheelColor = wheelPicker;
         gui.smokeColor = smokePicker;
-        Button(customize.Transform, "WHEELS", Blue, Bottom, new Vector2(-290, 22), new Vector2(260, 90), menu, nameof(MainMenu.ActiveWheelColor), wheelPicker);
-        Button(customize.Transform, "SMOKE", Blue, Bottom, new Vector2(0, 22), new Vector2(260, 90), menu, nameof(MainMenu.ActiveSmokeColor), smokePicker);
-        Button(customize.Transform, "RANDOM", Orange, Bottom, new Vector2(290, 22), new Vector2(260, 90), menu, nameof(MainMenu.RandomColor));
+        Button(customize.Transform, "WHEELS", Blue, Bottom, new Vector2(-290, 44), new Vector2(260, 90), menu, nameof(MainMenu.ActiveWheelColor), wheelPicker);
+        Button(customize.Transform, "SMOKE", Blue, Bottom, new Vector2(0, 44), new Vector2(260, 90), menu, nameof(MainMenu.ActiveSmokeColor), smokePicker);
+        Button(customize.Transform, "RANDOM", Orange, Bottom, new Vector2(290, 44), new Vector2(260, 90), menu, nameof(MainMenu.RandomColor));
 
         var stats = Panel("Stats", p, Dark, TopRight, new Vector2(-50, -150), new Vector2(440, 270));
         var s = stats.Transform;
@@ -260,21 +260,21 @@ public static class DriftMenuScene
         panel.SetActive(false);
     }
 
-    // A row of colour swatches above the car card; its own image is the picker the menu shows and hides.
+    // Two columns of colour swatches down the left side; its own image is the picker the menu shows and hides.
     private static Image Picker(string name, Transform p, MainMenu menu)
     {
-        var panel = Panel(name, p, Dark, Bottom, new Vector2(0, 310), new Vector2(900, 130));
+        var panel = Panel(name, p, Dark, TopLeft, new Vector2(60, -260), new Vector2(230, 560));
         var k = panel.Transform;
-        Label(k, name.ToUpperInvariant(), 24, TopLeft, new Vector2(20, -6), new Vector2(400, 30), TextAnchor.MiddleLeft, colour: HudParts.Muted);
+        Label(k, name.ToUpperInvariant(), 22, TopLeft, new Vector2(16, -8), new Vector2(200, 30), TextAnchor.MiddleLeft, colour: HudParts.Muted);
         for (int i = 0; i < Swatches.Length; i++)
         {
-            var swatch = HudParts.Box("Swatch " + (i + 1), k, Swatches[i], BottomLeft, new Vector2(24 + i * 86, 16), new Vector2(70, 70), raycast: true);
+            var swatch = HudParts.Box("Swatch " + (i + 1), k, Swatches[i], TopLeft, new Vector2(24 + i % 2 * 100, -50 - i / 2 * 96), new Vector2(82, 82), raycast: true);
             swatch.Texture = RoundPicture.Value;
             var button = swatch.GameObject.AddComponent<Button>();
             button.Transition = SelectableTransition.None;
             button.OnClick.AddPersistent(menu, nameof(MainMenu.ActiveCurrentColor), swatch);
         }
-        Button(k, "X", Slate, TopRight, new Vector2(-10, -10), new Vector2(50, 50), menu, nameof(MainMenu.OutCustomizeVehicle), fontSize: 28);
+        Button(k, "X", Slate, TopRight, new Vector2(-8, -8), new Vector2(40, 40), menu, nameof(MainMenu.OutCustomizeVehicle), fontSize: 24);
         var image = panel.GetComponent<Image>()!;
         panel.SetActive(false);
         return image;

@@ -78,8 +78,7 @@ internal static class MenuWidgets
         var tickImage = tick.AddComponent<Image>();
         tickImage.Color = Orange;
         tickImage.RaycastTarget = false;
-        var text = HudParts.Label("Caption", obj.Transform, caption, 30, HudParts.Ink, TextAnchor.MiddleLeft, Left, new Vector2(70, 0), new Vector2(width - 70, 56));
-        RectTransform.Of(text.GameObject).Place(Left, new Vector2(70, 0), new Vector2(width - 70, 56), Left);
+        HudParts.Label("Caption", obj.Transform, caption, 30, HudParts.Ink, TextAnchor.MiddleLeft, Left, new Vector2(72, 0), new Vector2(width - 72, 56));
         var hit = obj.AddComponent<Image>();
         hit.Color = Color.Clear;
         var toggle = obj.AddComponent<Toggle>();

@@ -48,13 +48,13 @@ public static class TrackSelectionScene
             var button = Button(c, "", Color.White, Top, new Vector2(0, -190 - k * 230), new Vector2(1500, 210), selection, nameof(TrackSelection.currentLevel), k);
             var row = button.Transform;
             HudParts.Box("Row", row, Color.FromHex("#161C2A"), Middle, Vector2.Zero, new Vector2(1488, 198));
-            var badge = HudParts.Box("Badge", row, Accents[k], Left, new Vector2(110, 0), new Vector2(180, 170));
+            var badge = HudParts.Box("Badge", row, Accents[k], Left, new Vector2(16, 0), new Vector2(180, 170));
             Label(badge.Transform, (k + 1).ToString(System.Globalization.CultureInfo.InvariantCulture), 96, Middle, Vector2.Zero, new Vector2(180, 170), style: FontStyle.Bold);
             Label(row, DriftMenuScene.LevelNames[k], 48, TopLeft, new Vector2(230, -26), new Vector2(700, 64), TextAnchor.MiddleLeft, FontStyle.Bold);
             Label(row, Descriptions[k], 28, TopLeft, new Vector2(232, -96), new Vector2(800, 40), TextAnchor.MiddleLeft, colour: HudParts.Muted);
             Label(row, "DriftTrack" + (k + 1), 22, BottomLeft, new Vector2(232, 20), new Vector2(400, 30), TextAnchor.MiddleLeft, colour: HudParts.Muted);
-            entry.stars = Stars(row, Right, new Vector2(-330, 24), 64);
-            entry.bestTime = Label(row, "", 32, Right, new Vector2(-330, -44), new Vector2(420, 50));
+            entry.stars = Stars(row, Right, new Vector2(-80, 30), 64);
+            entry.bestTime = Label(row, "", 32, Right, new Vector2(-60, -44), new Vector2(420, 50), TextAnchor.MiddleRight);
             var lockImage = HudParts.Box("Lock", row, Color.FromHex("#00000080"), Middle, Vector2.Zero, new Vector2(1488, 198));
             lockImage.GameObject.SetActive(false);
             entry.lockImage = lockImage;

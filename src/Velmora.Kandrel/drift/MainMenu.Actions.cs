@@ -211,10 +211,13 @@ public sealed partial class MainMenu
     {
         int level = QualitySettings.GetQualityLevel();
         for (int i = 0; i < qualityButtons.Length; i++)
-            if (qualityButtons[i] is { } button) button.Color = i == level ? LitButton : Color.White;
+            if (qualityButtons[i] is { } button) button.Color = i == level ? LitButton : qualityIdle;
     }
 
-    /// <summary>The tint of the quality button in use.</summary>
+    /// <summary>The colour of the quality buttons not in use.</summary>
+    public Color qualityIdle = new(0.165f, 0.192f, 0.259f, 1f);
+
+    /// <summary>The colour of the quality button in use.</summary>
     public static readonly Color LitButton = new(1f, 0.75f, 0.2f, 1f);
 
     public void DisableAudioButton(Toggle toggle)
