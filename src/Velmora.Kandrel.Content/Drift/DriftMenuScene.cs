@@ -221,8 +221,8 @@ public static class DriftMenuScene
         var p = panel.Transform;
         var gui = menu.menuGUI;
 
-        Button(p, "<", Slate, Left, new Vector2(60, 40), new Vector2(110, 140), menu, nameof(MainMenu.PreviousVehicle), fontSize: 64);
-        Button(p, ">", Slate, Right, new Vector2(-60, 40), new Vector2(110, 140), menu, nameof(MainMenu.NextVehicle), fontSize: 64);
+        Button(p, "<", Slate, Bottom, new Vector2(-530, 92), new Vector2(120, 140), menu, nameof(MainMenu.PreviousVehicle), fontSize: 64);
+        Button(p, ">", Slate, Bottom, new Vector2(530, 92), new Vector2(120, 140), menu, nameof(MainMenu.NextVehicle), fontSize: 64);
 
         var card = Panel("Car Card", p, Dark, Bottom, new Vector2(0, 24), new Vector2(900, 276));
         var k = card.Transform;
