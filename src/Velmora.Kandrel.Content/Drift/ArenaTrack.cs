@@ -85,7 +85,7 @@ public static class ArenaTrack
 
         var ground = DriftLevelScene.Part("Ground", t.Ground, [dirt], solid: true);
         Surfaces.Apply(ground, ground.GetComponent<MeshCollider>()!, Surfaces.Gravel);
-        ground.Tag = DriftLevelScene.PenaltyTag;
+        ground.Tag = DriftLevelScene.GravelTag;
 
         var surfaceMaterials = (Material[])materials.Surface.Clone();
         surfaceMaterials[TrackSurfaceSlots.Asphalt] = packed;
@@ -95,7 +95,7 @@ public static class ArenaTrack
         var surface = DriftLevelScene.Part("Track Surface", t.Surface, surfaceMaterials, solid: false);
         DriftLevelScene.Collider("Track Surface Dirt", surface.Transform, DriftLevelScene.Pieces(t.Surface, [TrackSurfaceSlots.Asphalt, TrackSurfaceSlots.Markings]), PackedDirt, DriftLevelScene.RoadTag);
         DriftLevelScene.Collider("Track Surface Kerbs", surface.Transform, DriftLevelScene.Pieces(t.Surface, [TrackSurfaceSlots.KerbRed, TrackSurfaceSlots.KerbWhite]), Surfaces.Kerb, DriftLevelScene.KerbTag);
-        DriftLevelScene.Collider("Track Surface Verges", surface.Transform, DriftLevelScene.Pieces(t.Surface, [TrackSurfaceSlots.Verge]), Surfaces.Gravel, DriftLevelScene.PenaltyTag);
+        DriftLevelScene.Collider("Track Surface Verges", surface.Transform, DriftLevelScene.Pieces(t.Surface, [TrackSurfaceSlots.Verge]), Surfaces.Gravel, DriftLevelScene.GravelTag);
 
         // The crossing's tarmac lies a few centimetres over both roads, so a wheel there finds it first.
         var square = DriftLevelScene.Part("Crossing", crossing, [materials.Surface[TrackSurfaceSlots.Asphalt], materials.Surface[TrackSurfaceSlots.Markings]], solid: true);

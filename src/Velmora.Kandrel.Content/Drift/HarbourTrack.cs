@@ -16,7 +16,7 @@ public static class HarbourTrack
     public const string Name = "DriftTrack2";
 
     /// <summary>Where the yard ends and the harbour water begins (metres east).</summary>
-    public const float QuayX = 278f;
+    public const float QuayX = 292f;
 
     private const float WaterLevel = -1.6f;
 
@@ -31,10 +31,10 @@ public static class HarbourTrack
         SceneryRandomSeed = 31,
         ControlPoints =
         [
-            new(0, 0, -120), new(0, 0, 40), new(12, 0, 78), new(48, 0, 92), new(86, 0, 80), new(100, 0, 44),
-            new(128, 0, 26), new(160, 0, 40), new(176, 0, 78), new(206, 0, 92), new(232, 0, 70), new(236, 0, 20),
-            new(222, 0, -30), new(232, 0, -80), new(214, 0, -128), new(170, 0, -140), new(128, 0, -118),
-            new(96, 0, -140), new(56, 0, -164), new(22, 0, -166), new(4, 0, -148),
+            new(0, 0, -110), new(0, 0, 40), new(14, 0, 80), new(50, 0, 96), new(88, 0, 82), new(104, 0, 46),
+            new(130, 0, 30), new(160, 0, 44), new(176, 0, 84), new(202, 0, 104), new(232, 0, 92), new(246, 0, 50),
+            new(238, 0, 6), new(226, 0, -30), new(236, 0, -80), new(216, 0, -130), new(172, 0, -146), new(132, 0, -134),
+            new(96, 0, -152), new(56, 0, -174), new(24, 0, -178), new(4, 0, -160), new(0, 0, -138),
         ],
     };
 
@@ -81,7 +81,7 @@ public static class HarbourTrack
         var surface = DriftLevelScene.Part("Track Surface", t.Surface, surfaceMaterials, solid: false);
         DriftLevelScene.Collider("Track Surface Tarmac", surface.Transform, DriftLevelScene.Pieces(t.Surface, [TrackSurfaceSlots.Asphalt, TrackSurfaceSlots.Markings]), Surfaces.Tarmac, DriftLevelScene.RoadTag);
         DriftLevelScene.Collider("Track Surface Kerbs", surface.Transform, DriftLevelScene.Pieces(t.Surface, [TrackSurfaceSlots.KerbRed, TrackSurfaceSlots.KerbWhite]), Surfaces.Kerb, DriftLevelScene.KerbTag);
-        DriftLevelScene.Collider("Track Surface Verges", surface.Transform, DriftLevelScene.Pieces(t.Surface, [TrackSurfaceSlots.Verge]), Surfaces.Gravel, DriftLevelScene.PenaltyTag);
+        DriftLevelScene.Collider("Track Surface Verges", surface.Transform, DriftLevelScene.Pieces(t.Surface, [TrackSurfaceSlots.Verge]), Surfaces.Gravel, DriftLevelScene.GravelTag);
         DriftLevelScene.Part("Track Walls", t.Walls, materials.Walls, solid: true);
         DriftLevelScene.Part("Scenery", t.Scenery, materials.Scenery, solid: false);
         DriftLevelScene.Part("Harbour", props.Value, PropMaterials(), solid: false);

@@ -334,4 +334,38 @@ public sealed class DriftMenuTests
         Assert.False(game.Menu.menuPanels.Settings!.ActiveSelf);
         Assert.True(game.Menu.menuPanels.MainMenu!.ActiveSelf);
     }
+
+    [Fact]
+    public void A_level_started_from_the_menu_and_finished_banks_its_prize_stores_its_stars_and_opens_the_next_level()
+    {
+        using var game = new DriftMenuGame(autoplay: true);
+        game.Press("PLAY");
+        game.Click(game.Menu.levelSetting[1].panel!.GameObject);
+        game.Press("START");
+        Assert.True(game.Host.StepUntil(() => game.ActiveScene == HarbourTrack.Name, 600));
+
+        // The autopilot drives the lap; the finish panel comes up with the results.
+        Assert.True(game.Host.StepUntil(() => GameUI.manage is { gameFinished: true } hud && hud.panels.gameFinish.root!.ActiveSelf, 9000));
+        var hud = GameUI.manage!;
+        float lap = AIControl.CurrentVehicle!.AIVehicle!.playerBestTime;
+        int prize = hud.totalPrize;
+        int stars = game.Prefs.GetInt("LevelStar5");
+        Assert.InRange(stars, 1, 3);
+        Assert.True(prize > 0);
+        Assert.Equal(prize, game.Prefs.GetInt("GameScore"));
+        Assert.Equal(lap, game.Prefs.GetFloat("BestTime5"));
+        Assert.Equal(5, game.Prefs.GetInt("CurrentLevelUnlocked"));
+
+        // MAIN MENU on the finish panel pays nothing more; the drift menu then shows the run.
+        game.Press("MAIN MENU", hud.panels.gameFinish.root);
+        game.Host.StepSeconds(3f);
+        Assert.Equal(prize, game.Prefs.GetInt("GameScore"));
+        game.Open();
+        var levels = game.Menu.levelSetting;
+        Assert.Equal(Digits.Of(prize), game.Menu.menuGUI.GameScore!.Value);
+        Assert.Equal("BEST : " + GameUI.FormatSeconds(lap), levels[1].bestTime!.Value);
+        Image?[] lit = [levels[1].stars.Star1, levels[1].stars.Star2, levels[1].stars.Star3];
+        Assert.Equal(stars, lit.Count(s => s!.Color == Color.White));
+        Assert.False(levels[2].locked);
+    }
 }
