@@ -177,17 +177,19 @@ public sealed partial class MainMenu : Behaviour
         return n >= 0 && n < vehicleSetting.Length ? n : 0;
     }
 
-    // The game has one quality setting: race mode's "Quality Settings" holds the engine level, this
-    // key the level + 1. Nothing stored keeps the level the game is already at.
+    // The game has one quality setting: race mode's "Quality Settings" holds the engine level (and
+    // is put on the game when it starts), this key the level + 1. The race key wins where they
+    // differ; nothing stored keeps the level the game is already at.
     private static void ApplyStoredQuality()
     {
         int stored = PlayerPrefs.GetInt("QualitySettings");
-        if (stored == 0)
+        if (PlayerPrefs.HasKey("Quality Settings")) QualitySettings.SetQualityLevel(PlayerPrefs.GetInt("Quality Settings"), true);
+        else if (stored != 0)
         {
-            if (PlayerPrefs.HasKey("Quality Settings")) QualitySettings.SetQualityLevel(PlayerPrefs.GetInt("Quality Settings"), true);
-            PlayerPrefs.SetInt("QualitySettings", QualitySettings.GetQualityLevel() + 1);
+            QualitySettings.SetQualityLevel(stored - 1, true);
+            PlayerPrefs.SetInt("Quality Settings", QualitySettings.GetQualityLevel());
         }
-        else QualitySettings.SetQualityLevel(stored - 1, true);
+        PlayerPrefs.SetInt("QualitySettings", QualitySettings.GetQualityLevel() + 1);
     }
 
     public void CurrentPanel(int current)

@@ -79,7 +79,8 @@ public sealed class DriftMenuTests
     // Stored drift quality, stored race quality (-1: none) -> engine level, both keys after.
     [InlineData(0, -1, 2, 3, -1)]
     [InlineData(0, 4, 4, 5, 4)]
-    [InlineData(2, 5, 1, 2, 5)]
+    [InlineData(2, -1, 1, 2, 1)]
+    [InlineData(2, 5, 5, 6, 5)]
     public void The_menu_takes_its_quality_from_the_one_setting_the_game_keeps(int drift, int race, int level, int driftAfter, int raceAfter)
     {
         using var game = new DriftMenuGame(() =>
