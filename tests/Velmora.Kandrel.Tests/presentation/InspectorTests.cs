@@ -25,7 +25,8 @@ public class InspectorTests
         Assert.Contains("FixedSteps", overlay.FrameText);
         Assert.Matches(@"bodies [1-9]\d*", overlay.FrameText);
         Assert.Matches(@"interstitial  tier [HML]", overlay.AdsText);
-        Assert.Contains("Admob_Initializing", overlay.AdsText);
+        Assert.Matches(@"[1-9]\d* sent", overlay.AdsText);
+        Assert.Contains("Admob_iAd_", overlay.AdsText);
         Assert.True(host.Context.Profile!.Smoothed(FramePhase.FixedSteps) > 0);
 
         // It stays open across a scene change, and F3 closes it.
