@@ -50,11 +50,29 @@ public static class RaceResources
             gate.Center = new Vector3(0, 1.5f, 0);
             gate.Size = new Vector3(18f, 3f, 1f);
             waypoint.AddComponent<KD_Waypoint>();
+            waypoint.AddComponent<MeshFilter>().SharedMesh = GateMesh(18f);
             var marker = waypoint.AddComponent<MeshRenderer>();
             marker.SharedMaterial = new Material("Waypoint Marker", ShaderKind.Unlit) { Color = new Color(1f, 0.8f, 0.1f, 0.35f), Transparent = true };
             marker.Enabled = false;
+            marker.CastShadows = false;
             return waypoint;
         }
+    }
+
+    /// <summary>The gate's see-through banner across the road, <paramref name="width"/> metres wide and as high as its trigger.</summary>
+    public static Mesh GateMesh(float width)
+    {
+        float w = width * 0.5f;
+        var mesh = new Mesh
+        {
+            Name = "Waypoint Gate " + width.ToString("F0", System.Globalization.CultureInfo.InvariantCulture),
+            // Both faces, each with its own corners, so it shows from either side.
+            Vertices = [new(-w, 0f, 0f), new(-w, 3f, 0f), new(w, 3f, 0f), new(w, 0f, 0f), new(-w, 0f, 0f), new(-w, 3f, 0f), new(w, 3f, 0f), new(w, 0f, 0f)],
+            Triangles = [0, 1, 2, 0, 2, 3, 4, 6, 5, 4, 7, 6],
+        };
+        mesh.RecalculateNormals();
+        mesh.RecalculateBounds();
+        return mesh;
     }
 }
 

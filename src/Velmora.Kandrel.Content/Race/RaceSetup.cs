@@ -43,12 +43,14 @@ public static class RaceSetup
         race.CalculateWaypoints();
         // Wall to wall, so a car on the verge still counts.
         float width = 2f * t.Layout.WallInner;
+        var banner = RaceResources.GateMesh(width);
         for (int k = 0; k < count; k++)
         {
             int at = first + (int)MathF.Round(k * (last - first) / (float)(count - 1));
             var gate = race.Waypoints[k]!;
             gate.SetPositionAndRotation(t.Centerline[at] + new Vector3(0, 0.3f, 0), Rotations.LookRotation(t.Directions[at]));
             if (gate.GetComponent<BoxCollider>() is { } trigger) trigger.Size = new Vector3(width, trigger.Size.Y, trigger.Size.Z);
+            if (gate.GetComponent<MeshFilter>() is { } look) look.SharedMesh = banner;
         }
         race.configureMode = KD_SceneManager.Switch.Off;
     }
@@ -56,32 +58,78 @@ public static class RaceSetup
 
 /// <summary>
 /// Hangs the pointer to the next waypoint in the chase camera's view once the player's car has
-/// its camera: small, high in the middle of the picture above the car and its own arrow, drawn on
-/// the chase camera's layer only, so it never covers the road ahead or the look-back view.
+/// its camera: under the position read-out at the top right, clear of the road ahead, the car and
+/// the car's own arrow, drawn on the chase camera's layer only so it never covers the look-back
+/// view. It keeps its place and size on screen whatever the window's shape and the camera's zoom.
 /// </summary>
 public sealed class WaypointArrowHookup : Behaviour
 {
-    [NotCloned] private bool done;
+    /// <summary>Where the dial sits in the picture: right of centre and up from it, as shares of the half-width and half-height.</summary>
+    public static readonly Vector2 ScreenSpot = new(0.79f, 0.40f);
+
+    private const float Distance = 4f, Size = 0.2f, ReferenceHalfFov = 29f;
+
+    [NotCloned] private Camera? chase;
+    [NotCloned] private Transform? dial;
 
     public override void LateUpdate()
     {
-        if (done || KD_SceneManager.instance is not { gameStarted: true }) return;
+        if (dial is null) Hang();
+        if (dial is null || chase is null) return;
+        float tan = MathF.Tan(chase.FieldOfView * 0.5f * Mathf.Deg2Rad);
+        dial.LocalPosition = new Vector3(ScreenSpot.X * tan * chase.Aspect * Distance, ScreenSpot.Y * tan * Distance, Distance);
+        dial.LocalScale = new Vector3(Size * tan / MathF.Tan(ReferenceHalfFov * Mathf.Deg2Rad));
+    }
+
+    private void Hang()
+    {
+        if (KD_SceneManager.instance is not { gameStarted: true }) return;
         // The rig leaves the car to follow it, so it is found by its component.
-        if (GameObject.FindObjectOfType<KD_CarCamera>()?.carCamera?.Transform is not { } chase) return;
-        done = true;
+        if (GameObject.FindObjectOfType<KD_CarCamera>()?.carCamera is not { } camera) return;
+        chase = camera;
         // The dial faces the camera, tipped back so "ahead" points up the picture; the arrow turns on it.
-        var dial = new GameObject("Waypoint Arrow Dial") { Layer = Scenes.TestTrackScene.PlayerArrowLayer };
-        dial.Transform.SetParent(chase, false);
-        // A tenth of the way down the picture at the chase camera's field of view, under the key
-        // help and over the player's own arrow.
-        dial.Transform.LocalPosition = new Vector3(0f, 1.95f, 4.2f);
-        dial.Transform.LocalRotation = Rotations.Euler(-70f, 0f, 0f);
+        var face = new GameObject("Waypoint Arrow Dial") { Layer = Scenes.TestTrackScene.PlayerArrowLayer };
+        face.Transform.SetParent(camera.Transform, false);
+        face.Transform.LocalRotation = Rotations.Euler(-90f, 0f, 0f);
+        dial = face.Transform;
         var arrow = new GameObject(KD_WaypointArrow.ArrowName) { Layer = Scenes.TestTrackScene.PlayerArrowLayer };
-        arrow.Transform.SetParent(dial.Transform, false);
-        arrow.Transform.LocalScale = new Vector3(0.18f);
+        arrow.Transform.SetParent(dial, false);
         arrow.AddComponent<MeshFilter>().SharedMesh = CarModelBuilder.PlayerArrow();
         var look = arrow.AddComponent<MeshRenderer>();
         look.SharedMaterial = new Material("Waypoint Arrow", ShaderKind.Unlit) { Color = new Color(0.2f, 0.95f, 0.45f) };
         look.CastShadows = false;
+        // A dark disc behind the arrow, so it reads over grass and sky alike; it turns with the
+        // arrow, which a disc never shows, and goes when the arrow is put away.
+        var disc = new GameObject("Waypoint Arrow Disc") { Layer = Scenes.TestTrackScene.PlayerArrowLayer };
+        disc.Transform.SetParent(arrow.Transform, false);
+        disc.Transform.LocalPosition = new Vector3(0f, -0.08f, 0f);
+        disc.AddComponent<MeshFilter>().SharedMesh = Disc(1.25f, 32);
+        var backing = disc.AddComponent<MeshRenderer>();
+        backing.SharedMaterial = new Material("Waypoint Arrow Disc", ShaderKind.Unlit) { Color = new Color(0.07f, 0.08f, 0.11f, 0.6f), Transparent = true };
+        backing.CastShadows = false;
+    }
+
+    // A flat disc in the dial's plane, seen from both faces.
+    private static Mesh Disc(float radius, int segments)
+    {
+        var vertices = new Vector3[2 * (segments + 1)];
+        var triangles = new int[6 * segments];
+        for (int face = 0; face < 2; face++)
+        {
+            int o = face * (segments + 1);
+            vertices[o] = Vector3.Zero;
+            for (int i = 0; i < segments; i++)
+            {
+                float a = i * MathF.Tau / segments;
+                vertices[o + 1 + i] = new Vector3(MathF.Cos(a) * radius, 0f, MathF.Sin(a) * radius);
+                int t = (face * segments + i) * 3, next = o + 1 + (i + 1) % segments;
+                triangles[t] = o;
+                triangles[t + 1] = face == 0 ? o + 1 + i : next;
+                triangles[t + 2] = face == 0 ? next : o + 1 + i;
+            }
+        }
+        var mesh = new Mesh { Name = "Waypoint Arrow Disc", Vertices = vertices, Triangles = triangles };
+        mesh.RecalculateBounds();
+        return mesh;
     }
 }

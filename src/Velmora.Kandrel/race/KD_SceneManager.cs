@@ -176,6 +176,8 @@ public class KD_SceneManager : Behaviour
         race.bestRaceTime = KDT_PlayerPrefs.GetBestRaceTime(r, 9999.99f);
         race.bestLapTime = KDT_PlayerPrefs.GetBestLapTime(r, 9999.99f);
         SpawnVehicles(race.vehicleNumber);
+        // The first gate to make for is lit from the start when the race shows its gates.
+        if (showWaypointMesh && Waypoints.Length > 0) ShowMesh(Waypoints[0], true);
         gameStarted = true;
         canCalculatePosition = true;
         RaceResultStats.Of(EngineContext.Require()).Follow(this, GameObject.Scene?.Name ?? "");
@@ -606,10 +608,8 @@ public class KD_SceneManager : Behaviour
         return !locked || KDT_PlayerPrefs.GetRaceLock(race.raceNames[next]) == "UNLOCKED";
     }
 
-    private void AskForInterstitial()
-    {
-        if (mediationHandler is { } ads && ads.IsInterstitialAdReady()) ads.ShowInterstitial();
-    }
+    // The ads manager's timed sequence: it outlives the scene, so a button's ad follows into the next one.
+    private void AskForInterstitial() => mediationHandler?.ShowInt(true);
 
     /// <summary>NEXT RACE: selects race r + 1 with its prizes and loads its scene, named after it.</summary>
     public void LoadNextLevelButton()
