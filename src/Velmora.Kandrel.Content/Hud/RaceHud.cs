@@ -38,8 +38,8 @@ public static class RaceHud
 
         if (hint is not null)
         {
-            var strip = HudParts.Box("Controls Hint", root, HudParts.Panel, new Vector2(0.5f, 1), new Vector2(0, -16), new Vector2(1380, 44));
-            HudParts.Label("Text", strip.Transform, hint, 22, HudParts.Ink, TextAnchor.MiddleCenter, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(1380, 44));
+            var strip = HudParts.Box("Controls Hint", root, HudParts.Panel, new Vector2(0.5f, 1), new Vector2(0, -16), new Vector2(1520, 44));
+            HudParts.Label("Text", strip.Transform, hint, 22, HudParts.Ink, TextAnchor.MiddleCenter, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(1520, 44));
         }
         return canvas;
     }

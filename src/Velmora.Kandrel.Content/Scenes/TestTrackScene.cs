@@ -20,7 +20,7 @@ public static class TestTrackScene
     public const int PlayerArrowLayer = 12;
 
     public const string ControlsHint =
-        "W/S or arrows: drive and brake   A/D: steer   Space: handbrake   Shift: nitro   C: camera   B: look back   I: ad   N: banner   M: rectangle   V: video";
+        "W/S or arrows: drive and brake   A/D: steer   Space: handbrake   Shift: nitro   C: camera   B: look back   R: reset car   I: ad   N: banner   M: rectangle   V: video";
 
     private static readonly Lazy<TrackModel> track = new(() => TrackBuilder.Build(TestTrackLayout.Layout));
 
