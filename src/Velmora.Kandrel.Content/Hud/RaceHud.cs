@@ -50,6 +50,7 @@ public static class RaceHud
     public const string NextRaceName = "NEXT RACE Button";
     public const string RestartName = "RESTART Button";
     public const string GarageName = "GARAGE Button";
+    public const string NoticeName = "Notice";
 
     /// <summary>Height of a standings row; rows 5 to 7 of the board of eight sit at the heights the manager moves them to.</summary>
     public const float RowSpacing = 32f;
@@ -113,7 +114,6 @@ public static class RaceHud
         refs.completeTime = HudParts.Label("Finish Time", p, "Finish Time: ", 40, HudParts.Ink, TextAnchor.MiddleCenter, top, new Vector2(0, -200), new Vector2(840, 56));
         var bestLap = HudParts.Label("Best Lap", p, "", 32, HudParts.Muted, TextAnchor.MiddleCenter, top, new Vector2(0, -262), new Vector2(840, 46));
         refs.rewardText = HudParts.Label("Reward", p, "No prize outside the top three", 40, HudParts.Muted, TextAnchor.MiddleCenter, top, new Vector2(0, -320), new Vector2(840, 56), FontStyle.Bold);
-        var notice = HudParts.Label("Notice", p, "", 28, Warning, TextAnchor.MiddleCenter, top, new Vector2(0, -392), new Vector2(840, 40));
 
         var bottom = new Vector2(0.5f, 0);
         var next = MakeButton(NextRaceName, p, "NEXT RACE", "Enter", Go, bottom, new Vector2(-280, 60));
@@ -124,6 +124,11 @@ public static class RaceHud
         garage.OnClick.AddPersistent(race, nameof(KD_SceneManager.LoadGarageButton));
         refs.nextLevelButton = next.GameObject;
         panel.GameObject.SetActive(false);
+
+        // Below the finish panel, for whichever button found its scene missing (the pause screen's too).
+        var noticeBox = HudParts.Box(NoticeName, root, Color.FromHex("#0B0E14E6"), middle, new Vector2(0, -340), new Vector2(880, 64));
+        var notice = HudParts.Label("Text", noticeBox.Transform, "", 30, Warning, TextAnchor.MiddleCenter, middle, Vector2.Zero, new Vector2(860, 64), FontStyle.Bold);
+        noticeBox.GameObject.SetActive(false);
 
         var view = canvas.AddComponent<RaceHudView>();
         view.race = race;
@@ -190,6 +195,7 @@ public sealed class RaceHudView : Behaviour
         if (!boardSized) SizeBoard(r);
         Countdown(r);
         LightPlayerRow(r.playerStandingsRow);
+        ShowNotice(r);
         var player = r.racerInfo[0];
         if (!player.finishedRace)
         {
@@ -197,10 +203,18 @@ public sealed class RaceHudView : Behaviour
             return;
         }
         if (!finishShown) ShowFinish(player);
-        if (notice is not null) notice.SetValue(Time.UnscaledNow < r.noticeUntil ? r.notice : "");
         if (Input.GetKeyDown(KeyCode.Return) && r.managerReference.nextLevelButton is { ActiveInHierarchy: true }) r.LoadNextLevelButton();
         else if (Input.GetKeyDown(KeyCode.R)) r.RestartButton();
         else if (Input.GetKeyDown(KeyCode.G)) r.LoadGarageButton();
+    }
+
+    private void ShowNotice(KD_SceneManager r)
+    {
+        if (notice is null) return;
+        bool showing = Time.UnscaledNow < r.noticeUntil;
+        var box = notice.Transform.Parent!.GameObject;
+        if (box.ActiveSelf != showing) box.SetActive(showing);
+        if (showing) notice.SetValue(r.notice);
     }
 
     private void SizeBoard(KD_SceneManager r)

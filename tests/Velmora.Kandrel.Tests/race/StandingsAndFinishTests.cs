@@ -20,7 +20,8 @@ public sealed class StandingsAndFinishTests
         if (laps is int l) options.Settings[RaceCommandLine.LapsSetting] = l.ToString(CultureInfo.InvariantCulture);
         var host = new HeadlessHost(KandrelContent.Install, options, 0.02f);
         host.Context.MakeCurrent();
-        KDT_PlayerPrefs.SetRaceNumber(raceNumber);
+        // Below zero: the catalogue's last race.
+        KDT_PlayerPrefs.SetRaceNumber(raceNumber >= 0 ? raceNumber : KDT_PlayerPrefs.raceData.raceNames.Length - 1);
         return host;
     }
 
@@ -176,8 +177,9 @@ public sealed class StandingsAndFinishTests
     public void The_top_three_are_paid_and_open_the_next_race_and_only_a_win_completes_it(int place, int gained, string text, bool completed, bool opened)
     {
         using var host = Host(racers: 4, laps: 1, raceNumber: 0);
-        var manager = Grid(host);
         var race = KDT_PlayerPrefs.raceData;
+        race.raceLocked[1] = true;
+        var manager = Grid(host);
         race.raceRewards = [3000, 1500, 750];
         KDT_PlayerPrefs.SetCurrency(10_000);
         manager.gameTime = 83.4567f;
@@ -201,8 +203,8 @@ public sealed class StandingsAndFinishTests
             var race = KDT_PlayerPrefs.raceData;
             KDT_PlayerPrefs.SetRaceStatus(race.raceNames[1], "COMPLETE");
             KDT_PlayerPrefs.SetCurrency(500);
+            race.unlimitedRewards[1] = false;
             var manager = Grid(host);
-            Assert.False(race.unlimitedRewards[1]);
             manager.racerInfo[0].position = 1;
             Lap(manager, 0);
             Assert.Equal(("Reward: $0", 500), (manager.managerReference.rewardText!.Value, KDT_PlayerPrefs.GetCurrency()));
@@ -222,13 +224,12 @@ public sealed class StandingsAndFinishTests
     [Fact]
     public void The_last_race_opens_nothing_and_hides_next_race()
     {
-        using var host = Host(racers: 2, laps: 1, raceNumber: 2);
-        var race = KDT_PlayerPrefs.raceData;
-        Assert.Equal(3, race.raceNames.Length);
+        using var host = Host(racers: 2, laps: 1, raceNumber: -1);
+        int last = KDT_PlayerPrefs.raceData.raceNames.Length - 1;
         var manager = Grid(host);
         manager.racerInfo[0].position = 1;
         Lap(manager, 0);
-        Assert.Equal(2, KDT_PlayerPrefs.GetRaceNumber());
+        Assert.Equal(last, KDT_PlayerPrefs.GetRaceNumber());
         Assert.False(manager.managerReference.nextLevelButton!.ActiveSelf);
     }
 
@@ -237,16 +238,17 @@ public sealed class StandingsAndFinishTests
     {
         using var host = Host(racers: 2, laps: 1);
         var race = KDT_PlayerPrefs.raceData;
+        // A race whose circuit is still to be built.
+        race.raceNames[1] = "Unbuilt Circuit";
         var manager = Grid(host);
         manager.racerInfo[0].position = 1;
         Lap(manager, 0);
         host.Step();
         Assert.True(host.Find(RaceHud.FinishPanelName)!.ActiveInHierarchy);
 
-        // The next race's scene is not in this build: a notice, and the race goes on.
-        manager.LoadNextLevelButton();
-        host.Step();
-        Assert.Equal(race.raceNames[1] + " is not in the game yet", host.Find(RaceHud.FinishPanelName)!.Transform.Find("Notice")!.GetComponent<Text>()!.Value);
+        // The next race's scene is not in the game: a notice, and the race goes on.
+        host.Tap(KeyCode.Return);
+        Assert.Equal("Unbuilt Circuit is not in the game yet", host.Find(RaceHud.NoticeName)!.GetComponentInChildren<Text>()!.Value);
         Assert.Same(manager, KD_SceneManager.instance);
         Assert.Equal(1, KDT_PlayerPrefs.GetRaceNumber());
         Assert.Equal(RacePrizes.For(race, 1, 1), KDT_PlayerPrefs.GetRaceReward(1, -1));
@@ -268,7 +270,8 @@ public sealed class StandingsAndFinishTests
     {
         using var host = Host(racers: 4, laps: 2, raceNumber: 0);
         var race = KDT_PlayerPrefs.raceData;
-        string name = race.raceNames[2];
+        string name = race.raceNames[2] = "Practice Loop";
+        race.extraLapRewardMultiplier[2] = race.extraRacerRewardMultiplier[2] = 1;
         host.Context.Scenes.Registry.Register(name, TestTrackScene.Build);
         host.LoadScene(name);
         Assert.True(host.StepUntil(() => KD_SceneManager.instance is { gameStarted: true }, 200));
