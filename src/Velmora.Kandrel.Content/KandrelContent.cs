@@ -49,6 +49,7 @@ public static class KandrelContent
         scenes.Register(Drift.DriftTestScene.Name, Drift.DriftTestScene.Build);
         scenes.Register(GarageScene.Name, GarageScene.Build);
         scenes.Register(MainMenuScene.Name, MainMenuScene.Build);
+        scenes.Register(Drift.DriftTrack1Scene.Name, Drift.DriftTrack1Scene.Build);
         scenes.Register(Drift.DriftMenuScene.Name, Drift.DriftMenuScene.Build);
         scenes.Register(Drift.TrackSelectionScene.Name, Drift.TrackSelectionScene.Build);
         scenes.Register(Drift.HarbourTrack.Name, s => Drift.DriftLevelScene.Build(s, Drift.HarbourTrack.Layout));

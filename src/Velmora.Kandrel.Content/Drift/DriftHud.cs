@@ -62,7 +62,8 @@ public static class DriftHud
         beeper.PlayOnAwake = false;
         beeper.SpatialBlend = 0f;
         hud.panels.gameStart.startTimeUI = count;
-        HudParts.Label("Track Title", root, layout.Title, 40, HudParts.Muted, TextAnchor.MiddleCenter, Middle, new Vector2(0, -40), new Vector2(1200, 60), FontStyle.Bold);
+        HudParts.Label("Track Title", root, layout.Title, 40, HudParts.Muted, TextAnchor.MiddleCenter, Middle, new Vector2(0, -40), new Vector2(1200, 60), FontStyle.Bold)
+            .GameObject.AddComponent<HideOnceStarted>();
     }
 
     private static void BuildPlay(GameUI hud, Transform root)
@@ -262,6 +263,15 @@ public static class DriftHud
         toggle.TargetGraphic = box;
         toggle.SetIsOnWithoutNotify(true);
         return toggle;
+    }
+}
+
+/// <summary>The track's name under the countdown, gone when the lap clock starts.</summary>
+public sealed class HideOnceStarted : Behaviour
+{
+    public override void Update()
+    {
+        if (GameUI.manage is { gameStarted: true }) GameObject.SetActive(false);
     }
 }
 

@@ -26,8 +26,8 @@ public sealed class DriftResults : IStatsSource
     {
         if (Latest is not { } r) return;
         figures.Add(new("level", r.level));
-        // Hundredths, as the finish panel shows it.
-        figures.Add(new("time", Math.Round(r.time, 2)));
+        // Cut to the hundredth, as the finish panel shows it.
+        figures.Add(new("time", (int)(r.time * 100f) / 100.0));
         figures.Add(new("coins", r.coins));
         figures.Add(new("stars", r.stars));
         figures.Add(new("prize", r.prize));

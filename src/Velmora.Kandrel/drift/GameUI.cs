@@ -61,6 +61,7 @@ public sealed class GameUI : Behaviour
     [NotCloned] private float wheelAngle;
     [NotCloned] private int countdownSize = 200;
     [NotCloned] private readonly char[] line = new char[48];
+    [NotCloned] private string bestTimeKey = BestTimeKey;
 
     public class Panels
     {
@@ -150,8 +151,8 @@ public sealed class GameUI : Behaviour
         manage = this;
         AudioListener.Pause = false;
         Time.TimeScale = 1f;
-        int n = LevelNumber;
-        if (PlayerPrefs.GetFloat(BestTimeKey + n) != 0f) SetTime(panels.gamePlay.bestTime, "Best: ", PlayerPrefs.GetFloat(BestTimeKey + n));
+        bestTimeKey = BestTimeKey + LevelNumber;
+        if (PlayerPrefs.GetFloat(bestTimeKey) != 0f) SetTime(panels.gamePlay.bestTime, "Best: ", PlayerPrefs.GetFloat(bestTimeKey));
         panels.gamePuased.audioToggle?.SetIsOnWithoutNotify(PlayerPrefs.GetInt(AudioKey) == 0);
         panels.gamePuased.musicToggle?.SetIsOnWithoutNotify(PlayerPrefs.GetInt(MusicKey) == 0);
         AudioListener.Volume = PlayerPrefs.GetInt(AudioKey) != 0 ? 0f : 1f;
@@ -194,7 +195,7 @@ public sealed class GameUI : Behaviour
 
         var lap = AIControl.CurrentVehicle?.AIVehicle;
         SetTime(play.currentTime, "Time: ", lap?.playerCurrentTime ?? 0f);
-        SetTime(play.bestTime, "Best: ", PlayerPrefs.GetFloat(BestTimeKey + LevelNumber));
+        SetTime(play.bestTime, "Best: ", PlayerPrefs.GetFloat(bestTimeKey));
         SetTime(play.penaltyText, "Penalty: ", penaltyTime);
         SetNumber(play.driftCoins, "Drift Coins: ", totalDriftCoins);
 
