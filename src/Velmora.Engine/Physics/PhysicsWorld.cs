@@ -522,7 +522,9 @@ public sealed partial class PhysicsWorld : IDisposable
             state.wakeRequested = false;
             if (state.hasKinematicTarget) AimKinematic(state, body, dt);
             var wheels = state.wheels;
-            if (wheels.Count == 0 || rb.IsKinematic || !body.IsActive) continue;
+            if (wheels.Count == 0 || rb.IsKinematic) continue;
+            // Sleeping cars look for the ground too: one woken inside the step (moved by hand, or
+            // nudged) would otherwise press its springs against the ground of its old place.
             for (int w = 0; w < wheels.Count; w++) wheels[w].BeginStep(this, rb);
             WheelState.ShareSprungMass(wheels, rb.Mass, rb.ChosenCenterOfMass);
             for (int w = 0; w < wheels.Count; w++) wheels[w].PrepareSubsteps(rb, stepIndex);

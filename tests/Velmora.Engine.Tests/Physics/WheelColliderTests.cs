@@ -177,6 +177,39 @@ public class WheelColliderTests(ITestOutputHelper output)
     }
 
     [Fact]
+    public void A_car_put_to_sleep_and_moved_by_hand_off_a_slope_lands_where_it_was_put_and_stays()
+    {
+        using var scene = new PhysicsScene();
+        PhysicsScene.GroundBox();
+        var ramp = new GameObject("Ramp");
+        float angle = 15f * Mathf.Deg2Rad;
+        ramp.Transform.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitX, -angle);
+        ramp.Transform.Position = new Vector3(0f, MathF.Sin(angle) * 20f - MathF.Cos(angle) * 0.5f, MathF.Cos(angle) * 20f + MathF.Sin(angle) * 0.5f);
+        ramp.AddComponent<BoxCollider>().Size = new Vector3(10f, 1f, 40f);
+        var car = TestCar.Build(new Vector3(0f, MathF.Sin(angle) * 20f, 20f), Quaternion.CreateFromAxisAngle(Vector3.UnitX, -angle));
+        foreach (var w in car.Wheels) w.BrakeTorque = 5000f;
+        scene.StepSeconds(1f);
+
+        // Put back on the flat, at rest, the way a lost car is put back on its route.
+        car.Body.Velocity = Vector3.Zero;
+        car.Body.AngularVelocity = Vector3.Zero;
+        car.Body.Sleep();
+        car.Root.Transform.Rotation = Quaternion.Identity;
+        // Beyond the top of the ramp: seen from the old contact on the slope, the new place lies
+        // below the ground, so the old contact would read as springs pressed far past their stops.
+        car.Root.Transform.Position = new Vector3(0f, 1f, 60f);
+        float fastest = 0f;
+        for (int i = 0; i < 100; i++)
+        {
+            scene.Step();
+            fastest = MathF.Max(fastest, car.Speed);
+        }
+        // It drops the metre onto its wheels: about 4.4 m/s at most, never flung.
+        Assert.InRange(fastest, 0f, 6f);
+        Assert.InRange(car.Root.Transform.Position.Y, -0.1f, 0.3f);
+    }
+
+    [Fact]
     public void A_wheel_in_the_air_is_not_grounded_and_hangs_at_the_end_of_its_travel()
     {
         using var scene = new PhysicsScene();
