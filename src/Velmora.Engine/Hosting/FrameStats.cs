@@ -118,18 +118,6 @@ public sealed class FrameStats
                 if (!double.IsFinite(value)) continue;
                 json.Append(CultureInfo.InvariantCulture, $",\"{JsonEncodedText.Encode(name)}\":{value:0.0##}");
             }
-            foreach (var (name, figures) in sources.CollectSections())
-            {
-                json.Append(CultureInfo.InvariantCulture, $",\"{JsonEncodedText.Encode(name)}\":{{");
-                bool first = true;
-                foreach (var (key, value) in figures)
-                {
-                    if (!double.IsFinite(value)) continue;
-                    json.Append(CultureInfo.InvariantCulture, $"{(first ? "" : ",")}\"{JsonEncodedText.Encode(key)}\":{value:0.###}");
-                    first = false;
-                }
-                json.Append('}');
-            }
             foreach (var (name, value) in sources.CollectJson())
             {
                 if (!IsJson(value)) continue;

@@ -18,7 +18,6 @@ public interface IStatsJsonSource
 public sealed class StatsSources
 {
     private readonly List<IStatsSource> sources = new();
-    private readonly List<(string name, IStatsSource source)> sections = new();
     private readonly List<IStatsJsonSource> jsonSources = new();
 
     public static StatsSources Of(EngineContext context) => context.GetService(static _ => new StatsSources());
@@ -26,28 +25,6 @@ public sealed class StatsSources
     public void Add(IStatsSource source)
     {
         if (!sources.Contains(source)) sources.Add(source);
-    }
-
-    /// <summary>
-    /// A source whose figures go into the line as one object under <paramref name="name"/>, such as
-    /// a finished level's result; a section that adds no figures is left out.
-    /// </summary>
-    public void AddSection(string name, IStatsSource source)
-    {
-        if (!sections.Exists(s => s.name == name)) sections.Add((name, source));
-    }
-
-    /// <summary>Each section's figures, in the order the sections were added; empty ones are left out.</summary>
-    public IReadOnlyList<(string name, IReadOnlyList<KeyValuePair<string, double>> figures)> CollectSections()
-    {
-        var all = new List<(string, IReadOnlyList<KeyValuePair<string, double>>)>();
-        foreach (var (name, source) in sections)
-        {
-            var figures = new List<KeyValuePair<string, double>>();
-            source.AddStats(figures);
-            if (figures.Count > 0) all.Add((name, figures));
-        }
-        return all;
     }
 
     public void Add(IStatsJsonSource source)

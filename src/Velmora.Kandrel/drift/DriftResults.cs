@@ -1,3 +1,4 @@
+using System.Globalization;
 using Velmora.Engine;
 
 namespace Velmora.Kandrel;
@@ -7,14 +8,14 @@ namespace Velmora.Kandrel;
 /// number, lap time in seconds, banked drift coins, stars and total prize. A run that finishes no
 /// level adds nothing.
 /// </summary>
-public sealed class DriftResults : IStatsSource
+public sealed class DriftResults : IStatsJsonSource
 {
-    public const string SectionName = "drift";
+    public const string Name = "drift";
 
     public static DriftResults Of(EngineContext context) => context.GetService(static c =>
     {
         var results = new DriftResults();
-        StatsSources.Of(c).AddSection(SectionName, results);
+        StatsSources.Of(c).Add(results);
         return results;
     });
 
@@ -22,14 +23,12 @@ public sealed class DriftResults : IStatsSource
 
     public void Finished(int level, float time, int coins, int stars, int prize) => Latest = (level, time, coins, stars, prize);
 
-    void IStatsSource.AddStats(ICollection<KeyValuePair<string, double>> figures)
+    void IStatsJsonSource.AddJson(ICollection<KeyValuePair<string, string>> members)
     {
         if (Latest is not { } r) return;
-        figures.Add(new("level", r.level));
-        // Cut to the hundredth, as the finish panel shows it.
-        figures.Add(new("time", (int)(r.time * 100f) / 100.0));
-        figures.Add(new("coins", r.coins));
-        figures.Add(new("stars", r.stars));
-        figures.Add(new("prize", r.prize));
+        // The time cut to the hundredth, as the finish panel shows it.
+        double time = (int)(r.time * 100f) / 100.0;
+        members.Add(new(Name, string.Create(CultureInfo.InvariantCulture,
+            $"{{\"level\":{r.level},\"time\":{time:0.00},\"coins\":{r.coins},\"stars\":{r.stars},\"prize\":{r.prize}}}")));
     }
 }

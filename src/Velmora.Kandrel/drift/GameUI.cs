@@ -166,7 +166,8 @@ public sealed class GameUI : Behaviour
 
     public override void Start()
     {
-        // The small banner has no place on a level; the banner call comes with the banners.
+        // The small banner has no place on a level.
+        mediationHandler?.HideBanner();
         if (AIControl.manage is not { controlMode: ControlMode.Mobile }) return;
         string layout = PlayerPrefs.GetString(ControlModeKey);
         panels.gamePlay.buttonsUI?.SetActive(layout is "" or "Buttons");
@@ -460,7 +461,7 @@ public sealed class GameUI : Behaviour
         panels.gameStart.FadeBackGround?.SetBool("FadeOut", true);
         currentLevelNumber = buildIndex;
         StartCoroutine(LoadLevelGame(1.5f));
-        mediationHandler?.ShowInterstitial();
+        mediationHandler?.ShowInt(true);
         gameRest = true;
     }
 

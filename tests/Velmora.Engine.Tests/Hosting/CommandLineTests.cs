@@ -108,18 +108,6 @@ public sealed class CommandLineTests
     }
 
     [Fact]
-    public void A_section_of_figures_is_one_object_in_the_line_and_an_empty_section_is_left_out()
-    {
-        using var host = new HeadlessHost();
-        StatsSources.Of(host.Context).AddSection("drift", new Figures(("level", 4), ("time", 96.85), ("broken", double.NaN)));
-        StatsSources.Of(host.Context).AddSection("race", new Figures());
-        var json = new FrameStats(10).ToJson(host.Context);
-        Assert.EndsWith(",\"drift\":{\"level\":4,\"time\":96.85}}", json);
-        var line = System.Text.Json.JsonDocument.Parse(json).RootElement;
-        Assert.False(line.TryGetProperty("race", out _));
-    }
-
-    [Fact]
     public void The_stats_line_reports_the_frames_run_and_no_allocation_for_an_empty_frame()
     {
         using var host = new HeadlessHost(frameTime: 1f / 60f);
