@@ -11,7 +11,7 @@ namespace Velmora.Kandrel.Content;
 public static class KandrelContent
 {
     /// <summary>The scene the game opens with when no scene is asked for.</summary>
-    public const string FirstScene = "TestTrack";
+    public const string FirstScene = SplashScene.Name;
 
     /// <summary>The scenes by build index; drift levels and their stored results are keyed by it.</summary>
     public static readonly string[] BuildOrder =
