@@ -357,11 +357,16 @@ public sealed class DriftMenuTests
         Assert.Equal(lap, game.Prefs.GetFloat("BestTime5"));
         Assert.Equal(5, game.Prefs.GetInt("CurrentLevelUnlocked"));
 
-        // MAIN MENU on the finish panel pays nothing more; the drift menu then shows the run.
+        // MAIN MENU on the finish panel pays nothing more and goes to the choice of modes;
+        // DRIFT MODE there opens the drift menu, which shows the run.
         game.Press("MAIN MENU", hud.panels.gameFinish.root);
-        game.Host.StepSeconds(3f);
+        Assert.True(game.Host.StepUntil(() => game.ActiveScene == "MainMenu", 600));
         Assert.Equal(prize, game.Prefs.GetInt("GameScore"));
-        game.Open();
+        game.Host.Step(2);
+        var drift = GameObject.FindObjectsOfType<Button>().Single(b => b.GetComponentsInChildren<Text>().Any(t => t.Value == "DRIFT MODE"));
+        game.Click(drift.GameObject);
+        Assert.True(game.Host.StepUntil(() => game.ActiveScene == DriftMenuScene.Name, 300));
+        game.Host.Step(2);
         var levels = game.Menu.levelSetting;
         Assert.Equal(Digits.Of(prize), game.Menu.menuGUI.GameScore!.Value);
         Assert.Equal("BEST : " + GameUI.FormatSeconds(lap), levels[1].bestTime!.Value);
