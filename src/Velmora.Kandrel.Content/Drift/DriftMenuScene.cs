@@ -81,7 +81,8 @@ public static class DriftMenuScene
         NotEnoughCoins(c, menu);
         (menu.menuGUI.loading, menu.menuGUI.loadingBar) = Loading(c);
         menu.FadeBackGround = Fade(c);
-        canvas.AddComponent<DriftMenuKeys>().menu = menu;
+        // Arrows, Enter and Escape work the menu as the mouse does.
+        canvas.AddComponent<MenuNavigation>();
     }
 
     // A round stand under the car, ringed with light, on a dark polished floor.
@@ -202,14 +203,16 @@ public static class DriftMenuScene
             ("SETTINGS", Slate, nameof(MainMenu.OpenSettings), null),
         ];
         float y = -200f;
+        var scope = panel.AddComponent<MenuScope>();
         foreach (var (caption, colour, method, argument) in buttons)
         {
-            Button(p, caption, colour, TopLeft, new Vector2(60, y), size, menu, method, argument, 40);
+            var button = Button(p, caption, colour, TopLeft, new Vector2(60, y), size, menu, method, argument, 40);
+            scope.FirstSelected ??= button;
             y -= 116f;
         }
         // Back to the choice of race or drift mode, once that menu is in the game.
         bool modes = EngineContext.Require().Scenes.Registry.Contains(ModeSelectionName);
-        if (modes) Button(p, "BACK", Slate, BottomLeft, new Vector2(60, 60), new Vector2(200, 80), menu, nameof(MainMenu.LoadTracks), ModeSelectionName);
+        if (modes) scope.Back = Button(p, "BACK", Slate, BottomLeft, new Vector2(60, 60), new Vector2(200, 80), menu, nameof(MainMenu.LoadTracks), ModeSelectionName);
         Button(p, "EXIT", Red, BottomLeft, new Vector2(modes ? 280 : 60, 60), new Vector2(200, 80), menu, nameof(MainMenu.ClickExitButton));
         Label(p, "Drag to turn the camera", 26, Bottom, new Vector2(0, 40), new Vector2(600, 40), colour: HudParts.Muted);
     }
@@ -222,7 +225,7 @@ public static class DriftMenuScene
         var gui = menu.menuGUI;
 
         Button(p, "<", Slate, Bottom, new Vector2(-530, 92), new Vector2(120, 140), menu, nameof(MainMenu.PreviousVehicle), fontSize: 64);
-        Button(p, ">", Slate, Bottom, new Vector2(530, 92), new Vector2(120, 140), menu, nameof(MainMenu.NextVehicle), fontSize: 64);
+        var next = Button(p, ">", Slate, Bottom, new Vector2(530, 92), new Vector2(120, 140), menu, nameof(MainMenu.NextVehicle), fontSize: 64);
 
         var card = Panel("Car Card", p, Dark, Bottom, new Vector2(0, 24), new Vector2(900, 276));
         var k = card.Transform;
@@ -256,7 +259,9 @@ public static class DriftMenuScene
         }
         (gui.VehicleSpeed, gui.VehicleBraking, gui.VehicleNitro) = (sliders[0], sliders[1], sliders[2]);
 
-        Button(p, "BACK", Slate, TopLeft, new Vector2(60, -150), new Vector2(220, 84), menu, nameof(MainMenu.CurrentPanel), 0);
+        var scope = panel.AddComponent<MenuScope>();
+        scope.FirstSelected = next;
+        scope.Back = Button(p, "BACK", Slate, TopLeft, new Vector2(60, -150), new Vector2(220, 84), menu, nameof(MainMenu.CurrentPanel), 0);
         panel.SetActive(false);
     }
 
@@ -303,8 +308,9 @@ public static class DriftMenuScene
             entry.panel = button;
             menu.levelSetting[i] = entry;
         }
-        Button(p, "START", Orange, Bottom, new Vector2(150, 60), new Vector2(300, 96), menu, nameof(MainMenu.StartGame), fontSize: 44);
-        Button(p, "BACK", Slate, Bottom, new Vector2(-150, 60), new Vector2(240, 96), menu, nameof(MainMenu.CurrentPanel), 0);
+        var scope = panel.AddComponent<MenuScope>();
+        scope.FirstSelected = Button(p, "START", Orange, Bottom, new Vector2(150, 60), new Vector2(300, 96), menu, nameof(MainMenu.StartGame), fontSize: 44);
+        scope.Back = Button(p, "BACK", Slate, Bottom, new Vector2(-150, 60), new Vector2(240, 96), menu, nameof(MainMenu.CurrentPanel), 0);
         panel.SetActive(false);
     }
 
@@ -344,7 +350,10 @@ public static class DriftMenuScene
         }
 
         Button(k, "ERASE PROGRESS", Red, BottomLeft, new Vector2(60, 50), new Vector2(420, 90), menu, nameof(MainMenu.AskEraseSave), fontSize: 32);
-        Button(k, "CLOSE", Orange, BottomRight, new Vector2(-60, 50), new Vector2(300, 90), menu, nameof(MainMenu.CloseSettings), fontSize: 36);
+        var scope = shade.AddComponent<MenuScope>();
+        scope.Layer = 10;
+        scope.Back = Button(k, "CLOSE", Orange, BottomRight, new Vector2(-60, 50), new Vector2(300, 90), menu, nameof(MainMenu.CloseSettings), fontSize: 36);
+        scope.FirstSelected = scope.Back;
 
         var ask = Panel("Erase Confirm", shade.Transform, new Color(0f, 0f, 0f, 0.7f), Middle, Vector2.Zero, new Vector2(1920, 1080));
         RectTransform.Of(ask).Fill();
@@ -352,7 +361,10 @@ public static class DriftMenuScene
         Label(box, "ERASE ALL PROGRESS?", 46, Top, new Vector2(0, -40), new Vector2(900, 70), style: FontStyle.Bold);
         Label(box, "Coins, cars, colours, stars and best times of both race and drift mode are lost.", 26, Top, new Vector2(0, -130), new Vector2(900, 80), colour: HudParts.Muted);
         Button(box, "ERASE", Red, Bottom, new Vector2(-170, 50), new Vector2(280, 90), menu, nameof(MainMenu.EraseSave));
-        Button(box, "KEEP", Slate, Bottom, new Vector2(170, 50), new Vector2(280, 90), menu, nameof(MainMenu.CancelEraseSave));
+        var askScope = ask.AddComponent<MenuScope>();
+        askScope.Layer = 20;
+        askScope.Back = Button(box, "KEEP", Slate, Bottom, new Vector2(170, 50), new Vector2(280, 90), menu, nameof(MainMenu.CancelEraseSave));
+        askScope.FirstSelected = askScope.Back;
         ask.SetActive(false);
         menu.eraseConfirm = ask;
         shade.SetActive(false);
@@ -365,7 +377,10 @@ public static class DriftMenuScene
         var box = Panel("Notice", shade.Transform, Color.FromHex("#151A26F4"), Middle, Vector2.Zero, new Vector2(900, 360)).Transform;
         Label(box, "NOT ENOUGH COINS", 52, Top, new Vector2(0, -40), new Vector2(860, 80), style: FontStyle.Bold, colour: Gold);
         Label(box, "Win drift levels to earn more.", 30, Top, new Vector2(0, -130), new Vector2(860, 50), colour: HudParts.Muted);
-        Button(box, "OK", Orange, Bottom, Vector2.Zero + new Vector2(0, 40), new Vector2(240, 90), menu, nameof(MainMenu.CloseEnoughMoney));
+        var scope = shade.AddComponent<MenuScope>();
+        scope.Layer = 20;
+        scope.Back = Button(box, "OK", Orange, Bottom, new Vector2(0, 40), new Vector2(240, 90), menu, nameof(MainMenu.CloseEnoughMoney));
+        scope.FirstSelected = scope.Back;
         menu.menuPanels.EnoughMoney = shade;
         shade.SetActive(false);
     }
@@ -385,20 +400,4 @@ public static class DriftMenuScene
         t.Apply();
         return t;
     });
-}
-
-/// <summary>Escape steps back: a notice or the settings close, a panel returns to the main one.</summary>
-public sealed class DriftMenuKeys : Behaviour
-{
-    public MainMenu? menu;
-
-    public override void Update()
-    {
-        if (menu is null || !Input.GetKeyDown(KeyCode.Escape)) return;
-        var p = menu.menuPanels;
-        if (p.EnoughMoney is { ActiveSelf: true } notice) notice.SetActive(false);
-        else if (menu.eraseConfirm is { ActiveSelf: true }) menu.CancelEraseSave();
-        else if (p.Settings is { ActiveSelf: true }) menu.CloseSettings();
-        else if (menu.activePanel != MainMenu.Panels.MainMenu) menu.CurrentPanel(0);
-    }
 }

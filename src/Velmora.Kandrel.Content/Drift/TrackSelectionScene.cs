@@ -63,8 +63,11 @@ public static class TrackSelectionScene
             ((Image)button.TargetGraphic!).Color = MainMenu.OpenTint;
             selection.levelSetting[k] = entry;
         }
+        var scope = canvas.AddComponent<MenuScope>();
+        scope.FirstSelected = selection.levelSetting[0].panel;
         Button(c, "START", Orange, BottomRight, new Vector2(-60, 50), new Vector2(320, 100), selection, nameof(TrackSelection.StartGame), fontSize: 44);
-        Button(c, "BACK", Slate, BottomLeft, new Vector2(60, 50), new Vector2(240, 100), selection, nameof(TrackSelection.Back), fontSize: 40);
+        scope.Back = Button(c, "BACK", Slate, BottomLeft, new Vector2(60, 50), new Vector2(240, 100), selection, nameof(TrackSelection.Back), fontSize: 40);
+        canvas.AddComponent<MenuNavigation>();
         (selection.loading, selection.loadingBar) = Loading(c);
         selection.FadeBackGround = Fade(c);
     }

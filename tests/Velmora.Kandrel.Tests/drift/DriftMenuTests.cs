@@ -374,4 +374,26 @@ public sealed class DriftMenuTests
         Assert.Equal(stars, lit.Count(s => s!.Color == Color.White));
         Assert.False(levels[2].locked);
     }
+
+    [Fact]
+    public void The_keys_work_the_menu_down_to_the_next_car_and_escape_steps_back_out()
+    {
+        using var game = new DriftMenuGame();
+        var menu = game.Menu;
+        // PLAY has the focus; two steps down is CARS.
+        game.Host.Tap(KeyCode.DownArrow);
+        game.Host.Tap(KeyCode.DownArrow);
+        game.Host.Tap(KeyCode.Return);
+        Assert.Equal(MainMenu.Panels.SelectVehicle, menu.activePanel);
+        // The next-car arrow has the focus in the shop.
+        game.Host.Tap(KeyCode.Return);
+        Assert.Equal(1, menu.currentVehicleNumber);
+        game.Host.Tap(KeyCode.Escape);
+        Assert.Equal(MainMenu.Panels.MainMenu, menu.activePanel);
+        Assert.True(menu.menuPanels.MainMenu!.ActiveSelf);
+        game.Menu.OpenSettings();
+        game.Host.Step();
+        game.Host.Tap(KeyCode.Escape);
+        Assert.False(menu.menuPanels.Settings!.ActiveSelf);
+    }
 }
