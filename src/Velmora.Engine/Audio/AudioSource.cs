@@ -160,10 +160,21 @@ public sealed class AudioSource : Behaviour
     public void PlayOneShot(AudioClip? shot, float volumeScale = 1f)
     {
         if (shot is null) return;
-        oneShots.RemoveAll(static v => v.State == VoiceState.Stopped);
-        var v = new AudioVoice { Clip = shot, VolumeScale = Math.Max(0f, volumeScale) };
+        // A voice that has finished is played again rather than a new one made.
+        AudioVoice? v = null;
+        foreach (var old in oneShots)
+            if (old.State == VoiceState.Stopped)
+            {
+                v = old;
+                break;
+            }
+        bool reused = v is not null;
+        v ??= new AudioVoice();
+        v.Reset();
+        v.Clip = shot;
+        v.VolumeScale = Math.Max(0f, volumeScale);
         Start(v);
-        if (v.Sounding) oneShots.Add(v);
+        if (v.Sounding && !reused) oneShots.Add(v);
     }
 
     public void Pause()

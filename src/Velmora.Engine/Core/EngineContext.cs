@@ -367,6 +367,9 @@ public sealed class EngineContext : IDisposable
     {
         if (c.awakened) return;
         c.awakened = true;
+        // Its type is looked at now, so a component first switched on mid-game (a driver at the
+        // green light) finds it known.
+        _ = ComponentTypeInfo.Of(c.GetType());
         try
         {
             c.Awake();

@@ -182,6 +182,17 @@ public sealed class GameObject : EngineObject
     /// <summary>Calls every method named <paramref name="method"/> on this object's behaviours; no receiver is required.</summary>
     public void SendMessage(string method, object? argument = null) => Messages.Send(this, method, argument);
 
+    /// <summary>
+    /// Looks <paramref name="method"/> up now on the behaviours of this object and everything under
+    /// it, so the first message or delayed call of that name in play finds it already known.
+    /// </summary>
+    public void PrepareMessage(string method)
+    {
+        foreach (var c in components)
+            if (c is Behaviour b) Messages.Resolve(b.GetType(), method, out _);
+        foreach (var child in Transform.children) child.GameObject.PrepareMessage(method);
+    }
+
     /// <summary>Sends the message to this object and then to each of its parents.</summary>
     public void SendMessageUpwards(string method, object? argument = null)
     {

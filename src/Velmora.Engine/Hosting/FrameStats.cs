@@ -33,6 +33,11 @@ public sealed class FrameStats
     private int frames;
     private double startupMs = double.NaN;
 
+    /// <summary>The frames after the warm-up that allocated most, and how much: where a still check's bytes went.</summary>
+    public const int KeptAllocatingFrames = 8;
+    private readonly (int frame, long bytes)[] allocating = new (int, long)[KeptAllocatingFrames];
+    private int allocatingCount;
+
     /// <param name="expectedFrames">Frames the run is expected to last; only up to <see cref="MaxKeptFrames"/> are kept.</param>
     public FrameStats(int expectedFrames = MaxKeptFrames)
     {
@@ -60,8 +65,26 @@ public sealed class FrameStats
             allocatedAtWarmUp = GC.GetAllocatedBytesForCurrentThread();
             gen0AtWarmUp = GC.CollectionCount(0);
         }
-        allocatedAtEnd = GC.GetAllocatedBytesForCurrentThread();
+        long allocated = GC.GetAllocatedBytesForCurrentThread();
+        if (frames > WarmUpFrames && allocated != allocatedAtEnd) KeepAllocating(frames, allocated - allocatedAtEnd);
+        allocatedAtEnd = allocated;
         gen0AtEnd = GC.CollectionCount(0);
+    }
+
+    private void KeepAllocating(int frame, long bytes)
+    {
+        if (allocatingCount < allocating.Length)
+        {
+            allocating[allocatingCount++] = (frame, bytes);
+            return;
+        }
+        int least = 0;
+        for (int i = 1; i < allocatingCount; i++)
+            if (allocating[i].bytes < allocating[least].bytes) least = i;
+        if (bytes <= allocating[least].bytes) return;
+        // Kept in frame order, so the line reads as the run went.
+        for (int i = least; i < allocatingCount - 1; i++) allocating[i] = allocating[i + 1];
+        allocating[allocatingCount - 1] = (frame, bytes);
     }
 
     public int Frames => frames;
@@ -109,6 +132,13 @@ public sealed class FrameStats
         json.Append(CultureInfo.InvariantCulture,
             $"{{\"frames\":{frames},\"medianFrameMs\":{Percentile(50):F3},\"p99FrameMs\":{Percentile(99):F3},\"allocatedBytesPerFrame\":{AllocatedBytesPerFrame:F1},\"gen0Collections\":{Gen0Collections},\"simulatedSeconds\":{time.FrameTime:F3},\"droppedSeconds\":{time.DroppedTime:F3}");
         if (double.IsFinite(startupMs)) json.Append(CultureInfo.InvariantCulture, $",\"startupMs\":{startupMs:F0}");
+        if (allocatingCount > 0)
+        {
+            json.Append(",\"allocatingFrames\":\"");
+            for (int i = 0; i < allocatingCount; i++)
+                json.Append(CultureInfo.InvariantCulture, $"{(i > 0 ? " " : "")}{allocating[i].frame}:{allocating[i].bytes}");
+            json.Append('"');
+        }
         if (double.IsFinite(SceneLoadMs)) json.Append(CultureInfo.InvariantCulture, $",\"loadMs\":{SceneLoadMs:F0}");
         if (sources is not null)
         {

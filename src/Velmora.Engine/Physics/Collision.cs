@@ -25,7 +25,8 @@ public sealed class Collision
     /// <summary>Impulse of the contact on the receiver in newton-seconds, over the last step.</summary>
     public Vector3 Impulse { get; internal set; }
 
-    internal readonly List<ContactPoint> contacts = new(4);
+    // A car against a wall of several triangles reports a few manifolds of four points each.
+    internal readonly List<ContactPoint> contacts = new(32);
     public IReadOnlyList<ContactPoint> Contacts => contacts;
     public int ContactCount => contacts.Count;
     public ContactPoint GetContact(int index) => contacts[index];

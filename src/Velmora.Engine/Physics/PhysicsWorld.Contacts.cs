@@ -10,13 +10,25 @@ public sealed partial class PhysicsWorld
 {
     private const int Enter = 0, Stay = 1, Exit = 2;
 
-    private readonly List<(Collider trigger, Collider other)> triggerHits = new(64);
+    // Sized for a full grid of cars nosing into each other, the walls and the waypoint gates, so a
+    // race's first contacts find their records made rather than making them mid-race.
+    private const int ExpectedPairs = 256;
+    private const int SparePairs = 96;
+
+    private readonly List<(Collider trigger, Collider other)> triggerHits = new(ExpectedPairs);
     private readonly object triggerLock = new();
-    private readonly Dictionary<long, ContactPair> triggerPairs = new();
-    private readonly List<ContactPair> triggerList = new();
-    private readonly Dictionary<long, ContactPair> collisionPairs = new();
-    private readonly List<ContactPair> collisionList = new();
-    private readonly Stack<ContactPair> spare = new();
+    private readonly Dictionary<long, ContactPair> triggerPairs = new(ExpectedPairs);
+    private readonly List<ContactPair> triggerList = new(ExpectedPairs);
+    private readonly Dictionary<long, ContactPair> collisionPairs = new(ExpectedPairs);
+    private readonly List<ContactPair> collisionList = new(ExpectedPairs);
+    private readonly Stack<ContactPair> spare = MakeSpares();
+
+    private static Stack<ContactPair> MakeSpares()
+    {
+        var stack = new Stack<ContactPair>(ExpectedPairs * 2);
+        for (int i = 0; i < SparePairs; i++) stack.Push(new ContactPair());
+        return stack;
+    }
 
     /// <summary>Two colliders that overlap (a trigger) or touch (a collision), kept while they do.</summary>
     private sealed class ContactPair

@@ -78,18 +78,35 @@ public static class RaceResources
 
 /// <summary>
 /// The countdown heard from two seconds before the start: a beep at 2 and at 1, and the higher
-/// "go" as the cars are released; the object removes itself afterwards.
+/// "go" as the cars are released; the object goes to sleep afterwards. It keeps its own clock, so
+/// the countdown makes nothing while the grid waits.
 /// </summary>
 public sealed class RaceTimerSound : Behaviour
 {
-    public AudioClip? beep, go;
+    /// <summary>Seconds from waking to going to sleep: the go has had a second to ring.</summary>
+    public const float Length = 3f;
 
-    public override void Start()
+    public AudioClip? beep, go;
+    [NotCloned] private float clock;
+    [NotCloned] private int sounded;
+
+    public override void OnEnable()
     {
-        Beep();
-        Invoke(nameof(Beep), 1f);
-        Invoke(nameof(Go), 2f);
-        Destroy(GameObject, 3f);
+        clock = 0f;
+        sounded = 0;
+    }
+
+    public override void Update()
+    {
+        // Beeps at 0 and 1 s, the go at 2 s.
+        while (sounded < 3 && clock >= sounded)
+        {
+            if (sounded < 2) Beep();
+            else Go();
+            sounded++;
+        }
+        clock += Time.DeltaTime;
+        if (clock >= Length) GameObject.SetActive(false);
     }
 
     public void Beep() => GetComponent<AudioSource>()?.PlayOneShot(beep);

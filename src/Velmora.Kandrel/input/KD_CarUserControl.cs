@@ -20,6 +20,8 @@ public sealed class KD_CarUserControl : Behaviour
         carController = GetComponent<KD_CarController>();
         // Whatever car the player's hands are on is the one the run's odometer follows.
         PlayerCarStats.Of(EngineContext.Require()).Follow(GameObject);
+        // The input registry is made now, on the grid, not at the first read in the race.
+        _ = KD_CrossPlatformInputManager.activeInput;
     }
 
     public override void FixedUpdate()

@@ -93,6 +93,12 @@ public class KD_SceneManager : Behaviour
     // Each row's text is composed here and handed to its label, so the board allocates nothing.
     [NotCloned] private char[] rowChars = new char[64];
 
+    /// <summary>The countdown sound, made with the grid and woken two seconds before the start.</summary>
+    [NotCloned] private GameObject? raceTimer;
+
+    /// <summary>The message a waypoint sends to the driver of a car that passes it.</summary>
+    public const string WaypointSpeedMessage = "AdjustAIWaypointSpeedFactor";
+
     private static RaceData Race => KDT_PlayerPrefs.raceData;
 
     public override void Awake()
@@ -178,6 +184,15 @@ public class KD_SceneManager : Behaviour
         SpawnVehicles(race.vehicleNumber);
         // The first gate to make for is lit from the start when the race shows its gates.
         if (showWaypointMesh && Waypoints.Length > 0) ShowMesh(Waypoints[0], true);
+        // Everything the race will need later is made now, on the grid, so the race itself
+        // makes nothing: the countdown sound and the drivers' message from the waypoints.
+        if (!playedRaceTimerAudio && Resources.Load<GameObject>(RaceTimerSoundName) is { } sound)
+        {
+            raceTimer = Instantiate(sound);
+            raceTimer.Name = RaceTimerSoundName;
+            raceTimer.SetActive(false);
+        }
+        foreach (var record in racerInfo) record.racer?.PrepareMessage(WaypointSpeedMessage);
         gameStarted = true;
         canCalculatePosition = true;
         RaceResultStats.Of(EngineContext.Require()).Follow(this, GameObject.Scene?.Name ?? "");
@@ -282,8 +297,7 @@ public class KD_SceneManager : Behaviour
         if (gameTime <= 2f && !playedRaceTimerAudio)
         {
             playedRaceTimerAudio = true;
-            if (Resources.Load<GameObject>(RaceTimerSoundName) is { } sound)
-                Instantiate(sound).Name = RaceTimerSoundName;
+            raceTimer?.SetActive(true);
         }
     }
 

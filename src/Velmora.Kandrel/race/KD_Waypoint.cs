@@ -25,7 +25,11 @@ public class KD_Waypoint : Behaviour
         return boxedFactor;
     }
 
-    public override void Start() => sceneManager = Transform.Parent?.GetComponent<KD_SceneManager>();
+    public override void Start()
+    {
+        sceneManager = Transform.Parent?.GetComponent<KD_SceneManager>();
+        _ = SpeedFactorMessage();
+    }
 
     public override void OnTriggerEnter(Collider other)
     {
@@ -36,7 +40,7 @@ public class KD_Waypoint : Behaviour
         {
             sceneManager.ChangeTarget(0, waypointNumber);
             if (sceneManager.racerInfo[0].finishedRace)
-                other.Transform.Parent?.Parent?.GameObject.SendMessage("AdjustAIWaypointSpeedFactor", SpeedFactorMessage());
+                other.Transform.Parent?.Parent?.GameObject.SendMessage(KD_SceneManager.WaypointSpeedMessage, SpeedFactorMessage());
             return;
         }
         var names = KDT_PlayerPrefs.opponentVehicles.opponentNames;
@@ -44,7 +48,7 @@ public class KD_Waypoint : Behaviour
         {
             if (name != names[j - 1]) continue;
             sceneManager.ChangeTarget(j, waypointNumber);
-            other.Transform.Parent?.GameObject.SendMessage("AdjustAIWaypointSpeedFactor", SpeedFactorMessage());
+            other.Transform.Parent?.GameObject.SendMessage(KD_SceneManager.WaypointSpeedMessage, SpeedFactorMessage());
             return;
         }
     }

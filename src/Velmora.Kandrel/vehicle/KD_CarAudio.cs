@@ -5,8 +5,9 @@ namespace Velmora.Kandrel;
 
 /// <summary>
 /// The engine note of a race car from its revs and throttle, and the click of each gear change.
-/// The looping sources are made when the main camera comes within <see cref="maxRolloffDistance"/>
-/// and removed when it leaves, so cars out of earshot cost nothing.
+/// The looping sources are made when the main camera first comes within <see cref="maxRolloffDistance"/>,
+/// switched off when it leaves and on again when it comes back, so cars out of earshot cost nothing
+/// and a car passing in and out of earshot makes nothing new.
 /// </summary>
 public class KD_CarAudio : Behaviour
 {
@@ -81,25 +82,45 @@ public class KD_CarAudio : Behaviour
     {
         fadeOut = false;
         m_CarController = GetComponent<KD_CarController>();
-        m_HighAccel = SetUpEngineSound(highAccelClip);
+        m_HighAccel = SwitchOn(m_HighAccel, highAccelClip);
         if (engineSoundStyle == EngineAudioOptions.FourChannel)
         {
-            m_LowAccel = SetUpEngineSound(lowAccelClip);
-            m_LowDecel = SetUpEngineSound(lowDecelClip);
-            m_HighDecel = SetUpEngineSound(highDecelClip);
+            m_LowAccel = SwitchOn(m_LowAccel, lowAccelClip);
+            m_LowDecel = SwitchOn(m_LowDecel, lowDecelClip);
+            m_HighDecel = SwitchOn(m_HighDecel, highDecelClip);
         }
+        sourceRef = m_HighAccel;
         fadeInVolume = 0f;
         m_StartedSound = true;
         fadeIn = true;
     }
 
+    private AudioSource SwitchOn(AudioSource? source, AudioClip? clip)
+    {
+        if (source is null || source.IsDestroyed) return SetUpEngineSound(clip);
+        source.Enabled = true;
+        source.Clip = clip;
+        source.Volume = 0f;
+        if (clip is not null) source.Time = Rng.Range(0f, clip.Length);
+        source.Play();
+        return source;
+    }
+
+    /// <summary>Switches the loops off: they are not mixed until the car comes back into earshot.</summary>
     public void StopSound()
     {
         fadeIn = false;
-        foreach (var source in GameObject.GetComponents<AudioSource>()) DestroyImmediate(source);
-        m_LowAccel = m_LowDecel = m_HighAccel = m_HighDecel = sourceRef = null;
+        SwitchOff(m_LowAccel);
+        SwitchOff(m_LowDecel);
+        SwitchOff(m_HighAccel);
+        SwitchOff(m_HighDecel);
         m_StartedSound = false;
         fadeOut = true;
+    }
+
+    private static void SwitchOff(AudioSource? source)
+    {
+        if (source is not null && !source.IsDestroyed) source.Enabled = false;
     }
 
     public override void Update()

@@ -137,6 +137,8 @@ public class KD_CarController : Behaviour
 
     public override void Start()
     {
+        // The dashboard's number table is made with the car, not at its first change of speed.
+        _ = DashboardNumbers.Whole(0);
         if (playerCar)
         {
             isAudioMuted = KDT_PlayerPrefs.GetAudio() == "OFF";

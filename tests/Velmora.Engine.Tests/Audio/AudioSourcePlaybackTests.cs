@@ -145,7 +145,12 @@ public class AudioSourcePlaybackTests
         Assert.Equal(0.5f, f.Render(64)[10], 3);
         f.Render(AudioClip.OutputRate / 10); // the shot has played through
         Assert.Equal(0.25f, f.Render(64)[10], 3);
-        s.PlayOneShot(AudioFixture.Level(0.5f, 0.1f));
+        // The finished shot's voice plays the next one: a countdown's beeps make nothing.
+        var shot = AudioFixture.Level(0.5f, 0.1f);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        s.PlayOneShot(shot);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(0.75f, f.Render(64)[10], 3);
         s.Stop();
         Assert.False(s.IsPlaying);
         Assert.Equal(0f, f.Render(64)[10]);

@@ -65,6 +65,30 @@ public sealed class CommandLineTests
         Assert.Equal(100.0, stats.Percentile(100));
     }
 
+    [Fact]
+    public void The_stats_line_names_the_frames_after_the_warm_up_that_allocated_most_in_the_order_they_ran()
+    {
+        var stats = new FrameStats(400);
+        var kept = new List<byte[]>(400);
+        for (int i = 0; i < FrameStats.WarmUpFrames; i++)
+        {
+            kept.Add(new byte[100]);
+            stats.Record(1.0);
+        }
+        // Ten frames allocate 1, 2, ... 10 KB, between frames that allocate nothing; the two smallest make way.
+        for (int k = 1; k <= 10; k++)
+        {
+            kept.Add(new byte[k * 1024]);
+            stats.Record(1.0);
+            stats.Record(1.0);
+        }
+        var line = System.Text.Json.JsonDocument.Parse(stats.ToJson(new GameTime())).RootElement;
+        var frames = line.GetProperty("allocatingFrames").GetString()!.Split(' ').Select(f => f.Split(':')).ToArray();
+        Assert.Equal(Enumerable.Range(3, 8).Select(k => FrameStats.WarmUpFrames + 2 * k - 1), frames.Select(f => int.Parse(f[0])));
+        Assert.All(frames.Select((f, i) => (long.Parse(f[1]), (i + 3) * 1024)), p => Assert.InRange(p.Item1, p.Item2, p.Item2 + 64));
+        GC.KeepAlive(kept);
+    }
+
     private sealed class Figures(params (string Name, double Value)[] figures) : IStatsSource
     {
         public void AddStats(ICollection<KeyValuePair<string, double>> into)

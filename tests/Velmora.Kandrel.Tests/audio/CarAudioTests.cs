@@ -107,7 +107,7 @@ public class CarAudioTests
     }
 
     [Fact]
-    public void A_car_out_of_earshot_has_no_sources_and_crossing_the_range_makes_or_removes_them_at_once()
+    public void A_car_out_of_earshot_has_no_sources_and_crossing_the_range_switches_its_loops_on_or_off_at_once()
     {
         using var rig = new CarAudioRig(cameraDistance: 150f);
         rig.Host.Step(5);
@@ -116,17 +116,24 @@ public class CarAudioTests
 
         rig.Camera.Position = new Vector3(0, 0, -50f);
         rig.Host.Step();
-        Assert.Equal(4, rig.Sources.Length);
-        Assert.All(rig.Sources, s => Assert.True(s.IsPlaying && s.Loop && s.Volume < 0.02f));
-        Assert.All(rig.Sources, s => Assert.Equal((5f, 100f), (s.MinDistance, s.MaxDistance)));
+        var loops = rig.Sources;
+        Assert.Equal(4, loops.Length);
+        Assert.All(loops, s => Assert.True(s.IsPlaying && s.Loop && s.Volume < 0.02f));
+        Assert.All(loops, s => Assert.Equal((5f, 100f), (s.MinDistance, s.MaxDistance)));
 
         rig.Camera.Position = new Vector3(0, 0, -101f);
         rig.Host.Step();
-        Assert.Empty(rig.Sources);
-        Assert.Null(rig.Audio.m_HighAccel);
-        // The gear click lives on its own object and survives.
-        Assert.NotNull(rig.Audio.shiftSource!.GameObject);
+        Assert.All(rig.Sources, s => Assert.False(s.Enabled || s.IsPlaying));
+        Assert.False(rig.Audio.m_StartedSound);
+        // The gear click lives on its own object and stays on.
+        Assert.True(rig.Audio.shiftSource!.Enabled);
         Assert.False(rig.Audio.shiftSource.IsDestroyed);
+
+        // Back in earshot the same loops play again from silence: nothing new is made.
+        rig.Camera.Position = new Vector3(0, 0, -50f);
+        rig.Host.Step();
+        Assert.Equal(loops, rig.Sources);
+        Assert.All(loops, s => Assert.True(s.Enabled && s.IsPlaying && s.Volume < 0.02f));
     }
 
     [Fact]
@@ -138,7 +145,7 @@ public class CarAudioTests
         rig.Audio.engineSoundStyle = KD_CarAudio.EngineAudioOptions.Simple;
         rig.Car.Revs = 1f;
         rig.Host.Step();
-        var only = Assert.Single(rig.Sources);
+        var only = Assert.Single(rig.Sources, s => s.Enabled);
         Assert.Same(rig.Audio.highAccelClip, only.Clip);
         Assert.Equal((1f, 1.5f), (only.Volume, only.Pitch));
     }
