@@ -94,9 +94,12 @@ public static class RaceBench
     {
         float seconds = Seconds(args, 15f);
         using var race = new Race();
+        Console.WriteLine($"{PhysicsWorld.Of(race.Host.Context).ShapeCount} shapes in the physics world with the grid on it");
         race.Host.Step(180);
         int frames = (int)MathF.Round(seconds / FrameTime);
         long total = 0;
+        // A collection here marks the warm-up's end in a trace of the run.
+        GC.Collect();
         for (int f = 180; f < 180 + frames; f++)
         {
             long before = GC.GetAllocatedBytesForCurrentThread();
@@ -191,6 +194,8 @@ public static class RaceBench
                     Driver = record.aIHelper_Default!,
                     Contacts = car.AddComponent<ContactCounter>(),
                 });
+                // The counter joined after the grid was readied: ready it too.
+                car.PrepareMessage(KD_SceneManager.WaypointSpeedMessage);
             }
             order = new int[Cars.Count, Cars.Count];
         }

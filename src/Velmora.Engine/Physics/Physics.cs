@@ -12,6 +12,9 @@ public static class Physics
 
     private static PhysicsWorld World => PhysicsWorld.Of(EngineContext.Require());
 
+    /// <summary>Grows the physics tables for a crowd of about <paramref name="bodies"/> shapes before any body joins; see <see cref="PhysicsWorld.PrepareContacts"/>.</summary>
+    public static bool PrepareContacts(int bodies) => World.PrepareContacts(bodies);
+
     /// <summary>Metres per second squared; (0, -9.81, 0) unless the game changes it.</summary>
     public static Vector3 Gravity
     {

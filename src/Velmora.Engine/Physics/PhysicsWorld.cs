@@ -69,6 +69,40 @@ public sealed partial class PhysicsWorld : IDisposable
 
     public bool MultiThreaded => multiThreaded;
 
+    /// <summary>
+    /// Grows Jitter's own tables of contacts, islands and moving shapes to fit a crowd: a pile of
+    /// <paramref name="bodies"/> balls in threes, far under the world, knocked together, pulled
+    /// apart and taken away again. Jitter grows those tables the first time a crowd meets, which
+    /// would otherwise fall in a race's first corner. Only while no body of the game's is in the
+    /// world (the pile is stepped with everything in it); false when there is one.
+    /// </summary>
+    public bool PrepareContacts(int bodies)
+    {
+        if (this.bodies.Count > 0 || bodies <= 0 || disposed) return false;
+        const int Group = 3, Row = 16;
+        var pile = new List<JRigidBody>(bodies);
+        var below = new JVector(0f, -10_000f, 0f);
+        for (int i = 0; i < bodies; i++)
+        {
+            var ball = world.CreateRigidBody();
+            ball.AddShape(new SphereShape(0.5f));
+            ball.AffectedByGravity = false;
+            int group = i / Group;
+            // Each three just overlapping: two contacts and one island a group.
+            ball.Position = below + new JVector(group % Row * 4f + i % Group * 0.95f, 0f, group / Row * 4f);
+            pile.Add(ball);
+        }
+        for (int s = 0; s < 3; s++) world.Step(FixedStepSeconds, multiThreaded);
+        // Apart again: the contacts break and every island splits.
+        for (int i = 0; i < pile.Count; i++) pile[i].Velocity = new JVector((i % Group - 1) * 40f, 0f, 0f);
+        for (int s = 0; s < 3; s++) world.Step(FixedStepSeconds, multiThreaded);
+        foreach (var ball in pile) world.Remove(ball);
+        JitterTables.PresizePooledIslands(world);
+        return true;
+    }
+
+    private const float FixedStepSeconds = 0.02f;
+
     /// <summary>The Jitter world underneath, for tests that hold our queries against Jitter's own.</summary>
     internal World JitterWorld => world;
 
@@ -138,6 +172,7 @@ public sealed partial class PhysicsWorld : IDisposable
         if (disposed || rb.state?.world == this) return;
         var t = rb.Transform;
         var body = world.CreateRigidBody();
+        JitterTables.Presize(body, JitterTables.ContactsPerBody);
         body.Tag = rb;
         var state = new BodyState(this, body);
         rb.state = state;
@@ -261,6 +296,8 @@ public sealed partial class PhysicsWorld : IDisposable
         state.staticScale = scale;
         if (built.Count == 0) return;
         var body = world.CreateRigidBody();
+        // A fixed piece (the road, the walls) holds every contact with it at once.
+        JitterTables.Presize(body, JitterTables.ContactsPerFixedBody);
         body.Tag = c;
         body.Position = t.Position;
         body.Orientation = t.Rotation;
@@ -268,6 +305,9 @@ public sealed partial class PhysicsWorld : IDisposable
         body.MotionType = MotionType.Static;
         ApplyMaterial(body, c.Material);
         foreach (var s in built) shapeOwners[s.ShapeId] = c;
+        // The runtime readies the owner look-up at its first hit (a few bytes once a process):
+        // here at load, not at a race's first knock.
+        shapeOwners.TryGetValue(built[0].ShapeId, out _);
         PlaceTriangles(c);
         state.staticBody = body;
         fixedColliders.Add(c);

@@ -11,6 +11,7 @@ public sealed class Text : Graphic
     // The characters shown; the string form is made only when someone asks for it, so a label
     // rewritten every frame from a span (a clock) costs nothing.
     private char[] chars = [];
+    private const int MinimumRoom = 16;
     private int length;
     private string? value = "";
 
@@ -39,7 +40,8 @@ public sealed class Text : Graphic
 
     private void Store(ReadOnlySpan<char> text)
     {
-        if (chars.Length < text.Length) chars = new char[Math.Max(text.Length, chars.Length * 2)];
+        // Room for a short read-out from the start, so a speed going from 9 to 10 to 100 makes nothing.
+        if (chars.Length < text.Length) chars = new char[Math.Max(Math.Max(text.Length, MinimumRoom), chars.Length * 2)];
         text.CopyTo(chars);
         length = text.Length;
     }

@@ -68,12 +68,12 @@ public static class DriftLevelScene
         var surface = Part("Track Surface", t.Surface, materials.Surface, solid: false);
         (string name, int[] slots, PhysicMaterial grip, string tag)[] pieces =
         [
-            ("Tarmac", [TrackSurfaceSlots.Asphalt, TrackSurfaceSlots.Markings], Surfaces.Tarmac, RoadTag),
+            ("Tarmac", [TrackSurfaceSlots.Asphalt], Surfaces.Tarmac, RoadTag),
             ("Kerbs", [TrackSurfaceSlots.KerbRed, TrackSurfaceSlots.KerbWhite], Surfaces.Kerb, KerbTag),
             ("Verges", [TrackSurfaceSlots.Verge], Surfaces.Grass, PenaltyTag),
         ];
         foreach (var (name, slots, grip, tag) in pieces) Collider("Track Surface " + name, surface.Transform, Pieces(t.Surface, slots), grip, tag);
-        Part("Track Walls", t.Walls, materials.Walls, solid: true);
+        TrackColliders.AddWalls(Part("Track Walls", t.Walls, materials.Walls, solid: false), t);
         Part("Scenery", t.Scenery, materials.Scenery, solid: false);
         return new DriftCourse { Centerline = t.Centerline };
     }

@@ -26,18 +26,10 @@ public static class TestTrackScene
 
     private static readonly Lazy<(string name, Mesh mesh, PhysicMaterial surface)[]> SurfaceColliders = new(() =>
     [
-        ("Tarmac", Pieces(Track.Surface, TrackSurfaceSlots.Asphalt, TrackSurfaceSlots.Markings), Surfaces.Tarmac),
-        ("Kerbs", Pieces(Track.Surface, TrackSurfaceSlots.KerbRed, TrackSurfaceSlots.KerbWhite), Surfaces.Kerb),
-        ("Verges", Pieces(Track.Surface, TrackSurfaceSlots.Verge), Surfaces.Grass),
+        ("Tarmac", TrackColliders.SurfacePiece(Track.Surface, TrackSurfaceSlots.Asphalt), Surfaces.Tarmac),
+        ("Kerbs", TrackColliders.SurfacePiece(Track.Surface, TrackSurfaceSlots.KerbRed, TrackSurfaceSlots.KerbWhite), Surfaces.Kerb),
+        ("Verges", TrackColliders.SurfacePiece(Track.Surface, TrackSurfaceSlots.Verge), Surfaces.Grass),
     ]);
-
-    private static Mesh Pieces(Mesh surface, params int[] slots)
-    {
-        var triangles = slots.Where(s => s < surface.SubMeshCount).SelectMany(surface.GetTriangles).ToArray();
-        var mesh = new Mesh { Name = surface.Name + " " + string.Join("+", slots), Vertices = surface.Vertices, Triangles = triangles };
-        mesh.RecalculateBounds();
-        return mesh;
-    }
 
     /// <summary>The circuit is built once per process; every load shares its meshes.</summary>
     public static TrackModel Track => track.Value;
@@ -81,7 +73,9 @@ public static class TestTrackScene
             collider.SharedMesh = mesh;
             Surfaces.Apply(piece, collider, kind);
         }
-        Part("Track Walls", t.Walls, materials.Walls, solid: true).Layer = Race.RaceResources.TrackWallLayer;
+        var walls = Part("Track Walls", t.Walls, materials.Walls, solid: false);
+        walls.Layer = Race.RaceResources.TrackWallLayer;
+        TrackColliders.AddWalls(walls, t);
         Part("Scenery", t.Scenery, materials.Scenery, solid: false);
         if (t.Contact is { } contact)
         {

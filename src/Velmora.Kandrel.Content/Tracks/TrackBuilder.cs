@@ -14,11 +14,13 @@ public static class TrackBuilder
         var contact = new MeshBuilder();
         // The curve dips a little where flat ground meets a climb; the road never goes under the grass.
         for (int i = 0; i < centre.Length; i++) centre[i].Y = MathF.Max(0f, centre[i].Y) + RoadLift;
+        var wallSections = new WallSection[2][];
         return new TrackModel
         {
             Layout = layout,
             Surface = Surface(layout, centre, directions),
-            Walls = Walls(layout, centre, directions),
+            Walls = Walls(layout, centre, directions, wallSections),
+            WallSections = wallSections,
             Ground = Ground(centre),
             Scenery = Scenery(layout, centre, directions, contact),
             Contact = contact.ToMesh(layout.Name + " Ground Contact"),
@@ -113,7 +115,8 @@ public static class TrackBuilder
         return b.ToMesh(l.Name + " Surface");
     }
 
-    private static Mesh Walls(TrackLayout l, Vector3[] c, Vector3[] f)
+    /// <summary>The drawn walls, and into <paramref name="sections"/> where each one's road face stands, for its collider.</summary>
+    private static Mesh Walls(TrackLayout l, Vector3[] c, Vector3[] f, WallSection[][] sections)
     {
         const int Concrete = 0, Stripe = 1;
         var b = new LowPolyBuilder(2);
@@ -121,6 +124,12 @@ public static class TrackBuilder
         float inner = l.WallInner, outer = l.WallInner + l.WallThickness;
         foreach (float side in new[] { -1f, 1f })
         {
+            var faces = sections[side < 0 ? 0 : 1] = new WallSection[n];
+            for (int i = 0; i < n; i++)
+            {
+                var r = RightOf(f[i]) * side;
+                faces[i] = new WallSection((c[i] + r * inner) with { Y = -0.3f }, c[i] + r * inner + new Vector3(0, l.WallHeight, 0), r, l.WallThickness);
+            }
             for (int i = 0; i < n; i++)
             {
                 int j = (i + 1) % n;

@@ -14,6 +14,12 @@ public static class ScenerySlots
     public const int Trunk = 0, Foliage = 1, Concrete = 2, Seats = 3, Banner = 4, Count = 5;
 }
 
+/// <summary>
+/// Where a drawn wall's road face stands at one centre-line sample: its lowest point, its top and
+/// the way out, away from the road (unit). The wall is <see cref="Thickness"/> metres deep that way.
+/// </summary>
+public readonly record struct WallSection(Vector3 Foot, Vector3 Top, Vector3 Outward, float Thickness);
+
 /// <summary>The built circuit: meshes to draw (and to collide with) and its sampled centre line.</summary>
 public sealed class TrackModel
 {
@@ -22,8 +28,11 @@ public sealed class TrackModel
     /// <summary>Road, kerbs, verges and markings; drawn and used as the driving surface collider.</summary>
     public required Mesh Surface { get; init; }
 
-    /// <summary>Walls along both edges, standing on the ground; drawn and used as a collider.</summary>
+    /// <summary>Walls along both edges, standing on the ground; drawn only (they collide as boxes, see <see cref="TrackColliders"/>).</summary>
     public required Mesh Walls { get; init; }
+
+    /// <summary>The drawn walls' road faces, one section per centre-line sample: left wall, then right wall.</summary>
+    public required WallSection[][] WallSections { get; init; }
 
     /// <summary>The grass field under everything, at height 0.</summary>
     public required Mesh Ground { get; init; }

@@ -129,16 +129,32 @@ public class KD_AIHelper : Behaviour
     public override void Start()
     {
         defaultSteerSensitivity = steerSensitivity;
-        var manager = GameObject.Find(KD_SceneManager.SceneManagerName);
-        sceneManager = manager?.GetComponent<KD_SceneManager>();
-        circuit = manager?.GetComponent<KD_WaypointCircuit>();
-        if (target is null)
-            target = new GameObject(GameObject.Name + " Waypoint Target").Transform;
+        PrepareForRace();
         progressDistance = 0f;
         progressNum = 0;
         lastPosition = Transform.Position;
         if (progressStyle == ProgressStyle.PointToPoint && FirstWaypoint is { } first)
-            target.SetPositionAndRotation(first.Position, first.Rotation);
+            target!.SetPositionAndRotation(first.Position, first.Rotation);
+    }
+
+    /// <summary>
+    /// Finds the race and its route, makes the driver's target and plans the bend speeds: done by
+    /// the race manager as the car is put on the grid, so the green light finds the driver ready
+    /// and the race makes nothing; otherwise when the driver first starts.
+    /// </summary>
+    public void PrepareForRace()
+    {
+        if (sceneManager is null || circuit is null)
+        {
+            var manager = GameObject.Find(KD_SceneManager.SceneManagerName);
+            sceneManager = manager?.GetComponent<KD_SceneManager>();
+            circuit = manager?.GetComponent<KD_WaypointCircuit>();
+        }
+        if (target is null)
+            target = new GameObject(GameObject.Name + " Waypoint Target").Transform;
+        // The route's length is read from its cache on the first query.
+        if (circuit is { Length: <= 0f }) _ = circuit.GetRoutePoint(0f);
+        if (bendSpeeds.Length == 0 && circuit is { Length: > 0f }) PlanBendSpeeds();
     }
 
     private Transform? FirstWaypoint => circuit is { Waypoints.Length: > 0 } c ? c.Waypoints[0] : null;

@@ -143,8 +143,13 @@ public class KD_SceneManager : Behaviour
         return stored >= 0 && stored < Math.Max(race.numberOfRaces, race.raceNames.Length) ? stored : 0;
     }
 
+    /// <summary>Shapes of one car with its driver's detection box, for growing the physics tables before the grid fills.</summary>
+    public const int ShapesPerCar = 16;
+
     public override void Start()
     {
+        // Before any car is on the grid: the race's first crowd then makes nothing in the physics.
+        Physics.PrepareContacts(racerInfo.Length * ShapesPerCar);
         Invoke(nameof(StartGame), StartGameDelay);
         // A pause left over from the previous scene is lifted.
         Time.TimeScale = 1f;
@@ -192,7 +197,11 @@ public class KD_SceneManager : Behaviour
             raceTimer.Name = RaceTimerSoundName;
             raceTimer.SetActive(false);
         }
-        foreach (var record in racerInfo) record.racer?.PrepareMessage(WaypointSpeedMessage);
+        foreach (var record in racerInfo)
+        {
+            record.racer?.PrepareMessage(WaypointSpeedMessage);
+            record.aIHelper_Default?.PrepareForRace();
+        }
         gameStarted = true;
         canCalculatePosition = true;
         RaceResultStats.Of(EngineContext.Require()).Follow(this, GameObject.Scene?.Name ?? "");
