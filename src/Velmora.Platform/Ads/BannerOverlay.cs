@@ -76,8 +76,10 @@ public sealed class BannerOverlay : Behaviour
             Destroy(slots[i].Slot);
             slots.RemoveAt(i);
         }
-        foreach (var banner in banners)
+        // By index: walking the read-only list by its enumerator would box one every frame.
+        for (int b = 0; b < banners.Count; b++)
         {
+            var banner = banners[b];
             if (banner.IsDestroyed) continue;
             var slot = Find(banner);
             if (slot is null)
