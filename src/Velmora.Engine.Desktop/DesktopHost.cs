@@ -107,14 +107,12 @@ public static unsafe class DesktopHost
             // The read-out's text as the C string Raylib draws, rewritten in place twice a second.
             var overlay = new byte[128];
             double overlayAt = 0;
-            bool screenshotTaken = false, screenshotFailed = false;
             int frame = 0, w = 0, h = 0;
 
             // The frame's drawing: after the late updates, before destroyed objects go.
             void DrawFrame()
             {
                 audio.Update();
-                bool last = context.QuitRequested || (options.Frames is { } n && frame == n - 1);
                 Raylib.BeginDrawing();
                 painter.Draw(context, w, h);
                 if (options.Stats)
@@ -128,11 +126,6 @@ public static unsafe class DesktopHost
                         overlayAt = now;
                     }
                     DrawOverlay(font, overlay, h);
-                }
-                if (last && options.Screenshot is { } file)
-                {
-                    screenshotFailed = !SaveScreenshot(file);
-                    screenshotTaken = true;
                 }
                 Raylib.EndDrawing();
             }
@@ -162,13 +155,13 @@ public static unsafe class DesktopHost
                     stats.SceneLoadMs = Stopwatch.GetElapsedTime(loadStart).TotalMilliseconds;
                 stats.EndFrame();
                 stats.MarkFrameShown();
-                if (screenshotFailed) return 1;
                 if (context.QuitRequested) break;
             }
 
-            if (options.Screenshot is { } path && !screenshotTaken)
+            if (options.Screenshot is { } path)
             {
-                // Closed from the window: draw the frame once more to capture it.
+                // After the last frame, however the game ended: the frame is drawn once more to
+                // capture it, outside the frames the stats count (saving a picture makes garbage).
                 Raylib.BeginDrawing();
                 w = Raylib.GetRenderWidth();
                 h = Raylib.GetRenderHeight();

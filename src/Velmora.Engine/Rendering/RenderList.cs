@@ -65,16 +65,18 @@ public sealed class RenderList
     public float MotionBlur { get; private set; }
 
     /// <summary>Small opaque items, nearest first, so hidden pixels fail the depth test before they are lit.</summary>
-    public readonly List<RenderItem> Opaque = new(256);
+    // Lists sized for a full grid in view (a car is a few dozen parts, its glass and lamps see-through,
+    // and its smoke and skid marks more), so a race's first frames do not grow them.
+    public readonly List<RenderItem> Opaque = new(512);
 
     /// <summary>
     /// Large opaque items (road over ground, kerbs over road defeat near-first order): their depth
     /// goes down first, then they are lit in material order.
     /// </summary>
-    public readonly List<RenderItem> Layered = new(64);
+    public readonly List<RenderItem> Layered = new(128);
 
     /// <summary>Glass, smoke and ribbons, farthest first, drawn over the sky without writing depth.</summary>
-    public readonly List<RenderItem> Transparent = new(64);
+    public readonly List<RenderItem> Transparent = new(256);
 
     /// <summary>Bulbs that can reach something this camera draws, nearest the eye first when there are more than a pass takes.</summary>
     public readonly List<RenderLight> Lights = new();
@@ -83,8 +85,12 @@ public sealed class RenderList
     public readonly List<int> LightSets = new(256);
 
     /// <summary>World-space triangles of the particles and ribbons of this pass.</summary>
-    // Room for a few smoking cars and long trails from the start, so a race's first seconds do not grow it.
-    public readonly List<RenderVertex> Vertices = new(16384);
+    // Room for a grid's launch smoke and skid marks from the start (45 full skid marks and the
+    // smoke measured in view at a six-car start), made once and never grown: a pass leaves out the
+    // ribbons and puffs that do not fit, rather than the game's memory growing with every pile-up.
+    public readonly List<RenderVertex> Vertices = new(MaxVertices);
+
+    public const int MaxVertices = 49_152;
 
     /// <summary>At most this many point lights light one item.</summary>
     public const int MaxLightsPerItem = 8;
@@ -249,10 +255,13 @@ public sealed class RenderList
         bool full = mesh.Normals.Length == verts.Length && mesh.UV.Length == verts.Length && mesh.Colors.Length == verts.Length;
         for (int i = 0; i < n; i++)
             if ((uint)tris[i] >= (uint)verts.Length) return;
+        // Out of view it is left out before its triangles are written: a field of cars' skid marks
+        // behind the camera would otherwise pass through the vertex list every frame.
+        if (!Visible(verts, 0f, reach)) return;
         var normals = mesh.Normals;
         var uv = mesh.UV;
         var colors = mesh.Colors;
-        var into = Reserve(n, out int first);
+        if (!TryReserve(n, out var into, out int first)) return;
         for (int i = 0; i < n; i++)
         {
             int k = tris[i];
@@ -274,7 +283,8 @@ public sealed class RenderList
         var toWorld = system.SimulationSpace == ParticleSpace.Local ? system.Transform.LocalToWorldMatrix : Matrix4x4.Identity;
         var tint = material.Tint;
         var baseColor = material.BaseColor;
-        var v = Reserve(n * 6, out int first);
+        if (!VisibleParticles(system, particles, n, toWorld, reach)) return;
+        if (!TryReserve(n * 6, out var v, out int first)) return;
         for (int i = 0; i < n; i++)
         {
             ref readonly var p = ref particles[i];
@@ -299,11 +309,53 @@ public sealed class RenderList
         AddQuads(renderer, material, first, n * 6, reach, renderer.Additive, particles: true);
     }
 
-    private Span<RenderVertex> Reserve(int count, out int first)
+    // The box round the points, grown by a margin, against the view and the draw distance.
+    private bool Visible(ReadOnlySpan<Vector3> points, float margin, float reach)
+    {
+        if (points.Length == 0) return false;
+        var min = new Vector3(float.MaxValue);
+        var max = new Vector3(float.MinValue);
+        foreach (var p in points)
+        {
+            min = Vector3.Min(min, p);
+            max = Vector3.Max(max, p);
+        }
+        var centre = (min + max) * 0.5f;
+        float radius = Vector3.Distance(min, max) * 0.5f + margin;
+        return Vector3.Distance(centre, Eye) - radius <= reach && InView(centre, radius);
+    }
+
+    private bool VisibleParticles(ParticleSystem system, ReadOnlySpan<Particle> particles, int n, Matrix4x4 toWorld, float reach)
+    {
+        var min = new Vector3(float.MaxValue);
+        var max = new Vector3(float.MinValue);
+        float largest = 0f;
+        for (int i = 0; i < n; i++)
+        {
+            ref readonly var p = ref particles[i];
+            var centre = Vector3.Transform(p.Position, toWorld);
+            min = Vector3.Min(min, centre);
+            max = Vector3.Max(max, centre);
+            largest = MathF.Max(largest, p.Size);
+        }
+        // Sizes grow at most to the end multiple over a life.
+        largest *= MathF.Max(1f, system.EndSizeMultiplier);
+        var middle = (min + max) * 0.5f;
+        float radius = Vector3.Distance(min, max) * 0.5f + largest;
+        return Vector3.Distance(middle, Eye) - radius <= reach && InView(middle, radius);
+    }
+
+    private bool TryReserve(int count, out Span<RenderVertex> into, out int first)
     {
         first = Vertices.Count;
+        if (first + count > MaxVertices)
+        {
+            into = default;
+            return false;
+        }
         CollectionsMarshal.SetCount(Vertices, first + count);
-        return CollectionsMarshal.AsSpan(Vertices).Slice(first, count);
+        into = CollectionsMarshal.AsSpan(Vertices).Slice(first, count);
+        return true;
     }
 
     /// <summary>Adds the triangles just written as one two-sided transparent item, or takes them back when out of view.</summary>
