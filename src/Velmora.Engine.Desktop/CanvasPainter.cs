@@ -13,6 +13,10 @@ internal sealed class CanvasPainter : IDisposable
 {
     private readonly UiTextureCache textures = new();
     private readonly FontAtlasCache fonts = new();
+    private readonly GpuTextures targets;
+
+    /// <param name="targets">Where the cameras' pictures are, for images that show one.</param>
+    public CanvasPainter(GpuTextures targets) => this.targets = targets;
 
     /// <summary>Called once per frame after the cameras, inside the frame's drawing.</summary>
     public void Paint(EngineContext context, int screenWidth, int screenHeight)
@@ -38,7 +42,9 @@ internal sealed class CanvasPainter : IDisposable
 
     private void DrawTriangles(DrawList list, in DrawCommand command)
     {
-        uint texture = command.Texture is null ? Rlgl.GetTextureIdDefault() : textures.Get(command.Texture);
+        // A camera's picture was drawn earlier this frame: cameras with targets go first.
+        uint texture = command.Picture is { } picture ? targets.Target(picture).Texture.Id
+            : command.Texture is null ? Rlgl.GetTextureIdDefault() : textures.Get(command.Texture);
         var c = ToBytes(command.Color);
         for (int i = command.First; i + 2 < command.First + command.Count; i += 3)
         {

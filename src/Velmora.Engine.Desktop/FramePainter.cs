@@ -14,7 +14,7 @@ internal sealed class FramePainter : IDisposable
     private readonly ScreenEffectsPainter effects = new();
     private readonly RenderListPainter passes;
     private readonly ShadowPainter shadows;
-    private readonly CanvasPainter canvas = new();
+    private readonly CanvasPainter canvas;
     private int multisample = -1;
 
     /// <param name="softwareRenderer">OpenGL runs on the processor (a virtual screen, no driver).</param>
@@ -23,6 +23,7 @@ internal sealed class FramePainter : IDisposable
         textures = new GpuTextures(softwareRenderer);
         passes = new RenderListPainter(textures, meshes, quads, effects);
         shadows = new ShadowPainter(meshes);
+        canvas = new CanvasPainter(textures);
     }
 
     /// <summary>Called between BeginDrawing and EndDrawing with the window's size in pixels.</summary>

@@ -68,7 +68,8 @@ internal sealed unsafe class MeshShader : IDisposable
         SetVec3(viewPos, list.Eye);
         SetVec3(fogColor, Rgb(env.FogColor));
         SetFloat(fogStart, env.FogStartDistance);
-        SetFloat(fogDensity, env.Fog ? env.FogDensity : 0f);
+        // A camera looking straight down without perspective (a map) sees through the haze.
+        SetFloat(fogDensity, env.Fog && !list.Camera.Orthographic ? env.FogDensity : 0f);
         if (sunDir < 0) return;
         SetVec3(sunDir, list.SunDirection);
         SetVec3(sunColor, list.SunColor);

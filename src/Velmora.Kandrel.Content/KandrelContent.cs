@@ -46,6 +46,7 @@ public static class KandrelContent
         scenes.RegisterInSteps(ProvingGroundScene.Name, ProvingGroundScene.BuildInSteps);
         scenes.Register("WidgetGallery", WidgetGalleryScene.Build);
         scenes.RegisterInSteps(TestTrackScene.Name, TestTrackScene.BuildInSteps);
+        scenes.RegisterInSteps(Scenes.CircuitHills.CircuitHillsScene.Name, Scenes.CircuitHills.CircuitHillsScene.BuildInSteps);
         scenes.Register(Drift.DriftTestScene.Name, Drift.DriftTestScene.Build);
         scenes.Register(GarageScene.Name, GarageScene.Build);
         scenes.Register(MainMenuScene.Name, MainMenuScene.Build);

@@ -32,6 +32,9 @@ public struct DrawCommand
     public DrawKind Kind;
     public Color Color;
     public Texture2D? Texture;
+
+    /// <summary>A camera's picture drawn in place of <see cref="Texture"/> (the mini-map).</summary>
+    public RenderTexture? Picture;
     public int First;
     public int Count;
     public Font? Font;
@@ -57,7 +60,11 @@ public sealed class DrawList
     }
 
     /// <summary>A textured quad through four screen corners (clockwise from the top-left) with uv from a rectangle.</summary>
-    public void AddQuad(Texture2D? texture, Color color, Vector2 topLeft, Vector2 topRight, Vector2 bottomRight, Vector2 bottomLeft, Rect uv)
+    public void AddQuad(Texture2D? texture, Color color, Vector2 topLeft, Vector2 topRight, Vector2 bottomRight, Vector2 bottomLeft, Rect uv) =>
+        AddQuad(texture, null, color, topLeft, topRight, bottomRight, bottomLeft, uv);
+
+    /// <summary>A quad showing a camera's picture, or a texture when there is no picture.</summary>
+    public void AddQuad(Texture2D? texture, RenderTexture? picture, Color color, Vector2 topLeft, Vector2 topRight, Vector2 bottomRight, Vector2 bottomLeft, Rect uv)
     {
         if (color.A <= 0f) return;
         int first = Vertices.Count;
@@ -67,7 +74,7 @@ public sealed class DrawList
         var bl = new UIVertex(bottomLeft, new Vector2(uv.XMin, uv.YMin));
         Vertices.Add(tl); Vertices.Add(bl); Vertices.Add(br);
         Vertices.Add(tl); Vertices.Add(br); Vertices.Add(tr);
-        Append(texture, color, first);
+        Append(texture, picture, color, first);
     }
 
     /// <summary>Triangles already in screen space, three vertices each.</summary>
@@ -76,24 +83,24 @@ public sealed class DrawList
         if (color.A <= 0f || vertices.Length < 3) return;
         int first = Vertices.Count;
         foreach (var v in vertices) Vertices.Add(v);
-        Append(texture, color, first);
+        Append(texture, null, color, first);
     }
 
-    private void Append(Texture2D? texture, Color color, int first)
+    private void Append(Texture2D? texture, RenderTexture? picture, Color color, int first)
     {
         int count = Vertices.Count - first;
         // Neighbouring shapes with the same picture and tint go out as one call.
         if (Commands.Count > 0)
         {
             var last = Commands[^1];
-            if (last.Kind == DrawKind.Triangles && last.Texture == texture && last.Color == color && last.First + last.Count == first)
+            if (last.Kind == DrawKind.Triangles && last.Texture == texture && last.Picture == picture && last.Color == color && last.First + last.Count == first)
             {
                 last.Count += count;
                 Commands[^1] = last;
                 return;
             }
         }
-        Commands.Add(new DrawCommand { Kind = DrawKind.Triangles, Texture = texture, Color = color, First = first, Count = count });
+        Commands.Add(new DrawCommand { Kind = DrawKind.Triangles, Texture = texture, Picture = picture, Color = color, First = first, Count = count });
     }
 
     public void AddText(Font? font, float size, Color color, Matrix3x2 transform, ReadOnlySpan<GlyphPlacement> glyphs)

@@ -15,6 +15,9 @@ public sealed class Image : Graphic
     /// <summary>The picture; none draws the colour alone.</summary>
     public Texture2D? Texture;
 
+    /// <summary>A camera's picture shown in place of <see cref="Texture"/>: the mini-map in its corner.</summary>
+    public RenderTexture? Picture;
+
     public ImageType Type = ImageType.Simple;
     public FillMethod FillMethod = FillMethod.Horizontal;
 
@@ -88,7 +91,7 @@ public sealed class Image : Graphic
     }
 
     private void Quad(DrawList list, Color color, Matrix3x2 m, Rect r, Rect uv) =>
-        list.AddQuad(Texture, color,
+        list.AddQuad(Texture, Picture, color,
             Vector2.Transform(new Vector2(r.XMin, r.YMax), m), Vector2.Transform(new Vector2(r.XMax, r.YMax), m),
             Vector2.Transform(new Vector2(r.XMax, r.YMin), m), Vector2.Transform(new Vector2(r.XMin, r.YMin), m), uv);
 

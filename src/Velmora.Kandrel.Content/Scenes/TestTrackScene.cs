@@ -115,6 +115,7 @@ public static class TestTrackScene
         for (int i = 0; i < GridSlots; i++) race.racerInfo[i] = new RacerInfo();
         Race.RaceSetup.AddStandingsAndFinish(race, t, GridFront, hud);
         manager.AddComponent<TestTrackCameraHookup>();
+        LevelWidgets.Add(scene, race);
 
         Ads.AdsManagerObject.Ensure();
         var preview = new GameObject("Interstitial Preview").AddComponent<Ads.InterstitialPreviewKey>();
