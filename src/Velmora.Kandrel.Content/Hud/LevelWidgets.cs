@@ -78,6 +78,8 @@ public static class LevelWidgets
         var map = HudParts.Box(MiniMapName, border.Transform, Color.White, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(300, 300));
         RectTransform.Of(map.GameObject).Pivot = new Vector2(0.5f, 0.5f);
         map.Picture = picture;
+        // Shown once there is a car to follow (never in a multiplayer free roam, which places none).
+        border.GameObject.SetActive(false);
 
         var fps = HudParts.Label(FrameRateName, canvas.Transform, "", 28, HudParts.Accent, TextAnchor.MiddleRight,
             new Vector2(1, 1), new Vector2(-36, -70), new Vector2(360, 40), FontStyle.Bold);
@@ -87,6 +89,7 @@ public static class LevelWidgets
 
         var hookup = objects.AddComponent<MiniMapHookup>();
         hookup.picture = picture;
+        hookup.border = border.GameObject;
         hookup.freeRoam = freeRoam;
         hookup.race = race;
         if (race is not null)
@@ -147,6 +150,7 @@ public sealed class RaceExits : Behaviour
 public sealed class MiniMapHookup : Behaviour
 {
     public RenderTexture? picture;
+    public GameObject? border;
     public KD_OpenWorldManager? freeRoam;
     public KD_SceneManager? race;
 
@@ -199,6 +203,7 @@ public sealed class MiniMapHookup : Behaviour
         follow.target = player.Transform;
         follow.offset = LevelWidgets.MapOffset;
         mapCamera = camera;
+        border?.SetActive(true);
     }
 
     private static void Marker(GameObject car, string name, Mesh mesh, Material material)

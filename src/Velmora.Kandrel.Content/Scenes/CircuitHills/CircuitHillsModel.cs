@@ -51,6 +51,9 @@ public sealed class CircuitHillsModel
     public Mesh Town { get; }
     public Mesh Trees { get; }
 
+    /// <summary>The ring of hills again, coarse and a little lower, in eight pieces: what the draw distance leaves of the ring.</summary>
+    public Mesh[] FarHills { get; }
+
     /// <summary>Where the trees stand (their foot), for keeping the drive clear of them in checks.</summary>
     public IReadOnlyList<Vector3> TreeFeet { get; }
 
@@ -69,6 +72,34 @@ public sealed class CircuitHillsModel
         var feet = new List<Vector3>();
         Trees = TreeMesh(feet);
         TreeFeet = feet;
+        FarHills = Enumerable.Range(0, 8).Select(FarHillsPiece).ToArray();
+    }
+
+    private static Mesh FarHillsPiece(int octant)
+    {
+        const int Segments = 10;
+        float[] rows = [360f, 420f, 470f, 530f, 660f];
+        var b = new LowPolyBuilder(2);
+        Vector3 At(float angle, float edge)
+        {
+            var dir = new Vector2(MathF.Cos(angle), MathF.Sin(angle));
+            var p = dir * (edge / CircuitHillsLand.EdgeDistance(dir.X, dir.Y));
+            float h = CircuitHillsLand.Height(Math.Clamp(p.X, -CircuitHillsLand.Half, CircuitHillsLand.Half), Math.Clamp(p.Y, -CircuitHillsLand.Half, CircuitHillsLand.Half));
+            // Under the land where the two meet; falling away behind the crest.
+            h = edge > 600f ? h * 0.45f : h - 1.5f;
+            return new Vector3(p.X, h, p.Y);
+        }
+        for (int s = 0; s < Segments; s++)
+        {
+            float a0 = (octant + s / (float)Segments) * MathF.Tau / 8f, a1 = (octant + (s + 1) / (float)Segments) * MathF.Tau / 8f;
+            for (int r = 0; r + 1 < rows.Length; r++)
+            {
+                Vector3 p00 = At(a0, rows[r]), p01 = At(a0, rows[r + 1]), p11 = At(a1, rows[r + 1]), p10 = At(a1, rows[r]);
+                var up = Vector3.Normalize(Vector3.Cross(p01 - p00, p11 - p00));
+                b.Quad(MathF.Abs(up.Y) < 0.8f ? 1 : 0, p00, p01, p11, p10, Vector3.UnitY);
+            }
+        }
+        return b.ToMesh("Circuit Hills Far Hills " + octant);
     }
 
     /// <summary>The ground's height at a place, as the land mesh has it (between grid points, on its triangles).</summary>

@@ -36,23 +36,28 @@ public static class CircuitHillsScene
     public static void Build(Scene scene)
     {
         var m = Model;
-        Daylight.Apply(fogStartDistance: 120f, fogDensity: 0.0025f);
+        Daylight.Apply(fogStartDistance: 150f, fogDensity: 0.0012f);
         var grassPicture = GroundTextures.Grass();
         var asphaltPicture = GroundTextures.Asphalt();
         var grain = GroundTextures.Grain();
 
-        var land = Part("Land", m.Land,
+        Material[] landMaterials =
         [
             new Material("Hill Grass") { Color = new Color(0.32f, 0.52f, 0.21f), Smoothness = 0.02f, MainTexture = grassPicture, WorldTextureScale = 1f / 10f },
             new Material("Hill Rock") { Color = new Color(0.42f, 0.4f, 0.3f), Smoothness = 0.05f, MainTexture = grassPicture, WorldTextureScale = 1f / 6f },
             new Material("Town Paving") { Color = new Color(0.6f, 0.57f, 0.52f), Smoothness = 0.1f, MainTexture = asphaltPicture, WorldTextureScale = 1f / 3f },
             new Material("Lake Bed") { Color = new Color(0.45f, 0.4f, 0.3f), Smoothness = 0.05f, MainTexture = GroundTextures.Gravel(), WorldTextureScale = 1f / 3f },
-        ]);
+        ];
+        var land = Part("Land", m.Land, landMaterials);
         land.GetComponent<MeshRenderer>()!.CastShadows = false;
         // Grass and rock, the town square and the lake bed each grip as they should.
         Collider(land, "Ground", Pieces(m.Land, LandSlots.Grass, LandSlots.Rock), Surfaces.Grass);
         Collider(land, "Town Square", Pieces(m.Land, LandSlots.Paving), Surfaces.Tarmac);
         Collider(land, "Lake Bed", Pieces(m.Land, LandSlots.LakeBed), Surfaces.Gravel);
+        // The ring's crest in a few coarse pieces that are always within the draw distance, so the
+        // hills round the world stand on the horizon wherever the car is.
+        foreach (var piece in m.FarHills)
+            Part("Far Hills", piece, [landMaterials[LandSlots.Grass], landMaterials[LandSlots.Rock]]).GetComponent<MeshRenderer>()!.CastShadows = false;
 
         var road = Part("Main Road", m.RoadSurface,
         [
