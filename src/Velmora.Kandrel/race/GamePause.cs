@@ -11,7 +11,7 @@ namespace Velmora.Kandrel;
 public sealed class GamePause
 {
     private readonly List<AudioSource> held = new(32);
-    private int lastAdFrame = int.MinValue;
+    private int lastAdFrame = -100;
 
     public bool Paused { get; private set; }
 
@@ -39,7 +39,7 @@ public sealed class GamePause
         Paused = false;
         Time.TimeScale = 1f;
         foreach (var source in held)
-            if (!source.IsDestroyed && source.IsPaused) source.UnPause();
+            if (!source.IsDestroyed) source.UnPause();
         held.Clear();
     }
 

@@ -18,6 +18,7 @@ public class KD_FrameRateCounter : Behaviour
 
     // Written in place, so the read-out costs no garbage.
     [NotCloned] private readonly char[] shown = new char[24];
+    [NotCloned] private bool counting;
 
     public override void Start()
     {
@@ -28,12 +29,14 @@ public class KD_FrameRateCounter : Behaviour
         }
         timeleft = updateInterval;
         uiText?.GameObject.SetActive(true);
+        counting = true;
     }
 
     public override void Update()
     {
+        // Removed at its start (the switch is off), it still sees that one frame: it writes nothing.
         float seconds = Time.UnscaledDeltaTime;
-        if (seconds <= 0f) return;
+        if (!counting || seconds <= 0f) return;
         timeleft -= seconds;
         accum += 1f / seconds;
         frames++;

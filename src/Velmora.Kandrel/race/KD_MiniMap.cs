@@ -32,6 +32,7 @@ public class KD_MiniMap : Behaviour
             return;
         }
         Transform.Position = target.Position + offset;
-        Transform.LookAt(target);
+        // Straight down with north at the top of the picture, as a printed map.
+        Transform.LookAt(target.Position, Vector3.UnitZ);
     }
 }
