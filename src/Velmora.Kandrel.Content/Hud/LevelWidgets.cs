@@ -110,18 +110,18 @@ public static class LevelWidgets
         return b.ToMesh("Mini Map Arrow");
     }
 
-    /// <summary>A flat disc lying face up: a racer on the map.</summary>
+    /// <summary>A flat disc lying face up, red in a white rim so it reads against the red of the scenery: a racer on the map.</summary>
     internal static Mesh DotMesh()
     {
-        var b = new LowPolyBuilder(1);
+        var b = new LowPolyBuilder(2);
         const int Sides = 14;
-        var ring = new Vector3[Sides];
         for (int i = 0; i < Sides; i++)
         {
-            float a = MathF.Tau * i / Sides;
-            ring[i] = new Vector3(MathF.Sin(a) * 4.5f, 0, MathF.Cos(a) * 4.5f);
+            float a0 = MathF.Tau * i / Sides, a1 = MathF.Tau * (i + 1) / Sides;
+            Vector3 At(float a, float r, float y) => new(MathF.Sin(a) * r, y, MathF.Cos(a) * r);
+            b.Triangle(0, Vector3.Zero, At(a0, 4.5f, 0f), At(a1, 4.5f, 0f), Vector3.UnitY);
+            b.Triangle(1, new Vector3(0, 0.2f, 0), At(a0, 3.4f, 0.2f), At(a1, 3.4f, 0.2f), Vector3.UnitY);
         }
-        b.Polygon(0, ring, Vector3.UnitY);
         return b.ToMesh("Mini Map Dot");
     }
 }
@@ -155,7 +155,7 @@ public sealed class MiniMapHookup : Behaviour
     public KD_SceneManager? race;
 
     [NotCloned] private Camera? mapCamera;
-    [NotCloned] private Material? arrowMaterial, dotMaterial;
+    [NotCloned] private Material? arrowMaterial, dotMaterial, rimMaterial;
     [NotCloned] private Mesh? arrowMesh, dotMesh;
 
     public Camera? MapCamera => mapCamera;
@@ -178,12 +178,13 @@ public sealed class MiniMapHookup : Behaviour
 
         arrowMaterial = new Material("Mini Map Arrow", ShaderKind.Unlit) { Color = LevelWidgets.PlayerMarkerColour };
         dotMaterial = new Material("Mini Map Dot", ShaderKind.Unlit) { Color = LevelWidgets.RacerMarkerColour };
+        rimMaterial = new Material("Mini Map Dot Rim", ShaderKind.Unlit) { Color = Color.White };
         arrowMesh = LevelWidgets.ArrowMesh();
         dotMesh = LevelWidgets.DotMesh();
-        Marker(player, LevelWidgets.PlayerMarkerName, arrowMesh, arrowMaterial);
+        Marker(player, LevelWidgets.PlayerMarkerName, arrowMesh, [arrowMaterial]);
         if (race is not null)
             for (int i = 1; i < race.racerInfo.Length; i++)
-                if (race.racerInfo[i].racer is { } rival) Marker(rival, LevelWidgets.RacerMarkerName, dotMesh, dotMaterial);
+                if (race.racerInfo[i].racer is { } rival) Marker(rival, LevelWidgets.RacerMarkerName, dotMesh, [rimMaterial, dotMaterial]);
 
         // The map camera comes on the car and leaves it when it starts, as the car's own would.
         var eye = new GameObject(LevelWidgets.MiniMapCameraName);
@@ -206,7 +207,7 @@ public sealed class MiniMapHookup : Behaviour
         border?.SetActive(true);
     }
 
-    private static void Marker(GameObject car, string name, Mesh mesh, Material material)
+    private static void Marker(GameObject car, string name, Mesh mesh, Material[] materials)
     {
         var marker = new GameObject(name) { Layer = LevelWidgets.MiniMapLayer };
         marker.Transform.SetParent(car.Transform, false);
@@ -214,7 +215,7 @@ public sealed class MiniMapHookup : Behaviour
         marker.Transform.LocalPosition = new Vector3(0, 8f, 0);
         marker.AddComponent<MeshFilter>().SharedMesh = mesh;
         var renderer = marker.AddComponent<MeshRenderer>();
-        renderer.SharedMaterial = material;
+        renderer.SharedMaterials = materials;
         renderer.CastShadows = false;
     }
 }

@@ -55,13 +55,15 @@ public static class PauseScreen
 
     private static Button MakeButton(string name, Transform parent, string caption, float y)
     {
-        var face = HudParts.Box(name, parent, ButtonColour, new Vector2(0.5f, 1), new Vector2(0, y), new Vector2(440, 96), raycast: true);
+        // A white face tinted by the button's state: slate, lighter under the pointer, amber when chosen.
+        var face = HudParts.Box(name, parent, Color.White, new Vector2(0.5f, 1), new Vector2(0, y), new Vector2(440, 96), raycast: true);
         var button = face.GameObject.AddComponent<Button>();
         button.TargetGraphic = face;
         var colours = ColorBlock.Default;
-        colours.HighlightedColor = Color.FromHex("#FFD080");
-        colours.SelectedColor = Color.FromHex("#FFD080");
-        colours.PressedColor = Color.FromHex("#C88A10");
+        colours.NormalColor = ButtonColour;
+        colours.HighlightedColor = Color.FromHex("#3C4762");
+        colours.SelectedColor = Color.FromHex("#D98E12");
+        colours.PressedColor = Color.FromHex("#A86E0C");
         button.Colors = colours;
         var label = HudParts.Label("Caption", face.Transform, caption, 44, HudParts.Ink, TextAnchor.MiddleCenter, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(440, 96), FontStyle.Bold);
         RectTransform.Of(label.GameObject).Fill();

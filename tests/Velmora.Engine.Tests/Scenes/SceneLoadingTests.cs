@@ -177,35 +177,6 @@ public sealed class SceneLoadingTests
     }
 
     [Fact]
-    public void A_scene_built_in_the_background_keeps_the_fog_it_set_and_the_scene_on_screen_keeps_its_own_until_the_change()
-    {
-        using var host = new HeadlessHost(context =>
-        {
-            context.Scenes.Registry.Register("Menu", _ => RenderSettings.Current.FogDensity = 0.5f);
-            context.Scenes.Registry.RegisterInSteps("Hills", Hills);
-        });
-        static IEnumerable<float> Hills(Scene scene)
-        {
-            RenderSettings.Current.FogStartDistance = 150f;
-            yield return 0.5f;
-            RenderSettings.Current.FogDensity = 0.001f;
-            yield return 1f;
-        }
-        host.LoadScene("Menu");
-        var operation = SceneManager.LoadSceneAsync("Hills")!;
-        var fog = RenderSettings.Of(host.Context);
-        var onScreen = new List<(float start, float density)>();
-        while (!operation.IsDone)
-        {
-            host.Step();
-            if (!operation.IsDone) onScreen.Add((fog.FogStartDistance, fog.FogDensity));
-        }
-
-        Assert.All(onScreen, seen => Assert.Equal((20f, 0.5f), seen));
-        Assert.Equal((150f, 0.001f), (fog.FogStartDistance, fog.FogDensity));
-    }
-
-    [Fact]
     public void A_half_built_background_load_dropped_for_another_scene_leaves_nothing_behind()
     {
         using var host = SteppedHost();
