@@ -81,8 +81,9 @@ public static class LevelWidgets
         // Shown once there is a car to follow (never in a multiplayer free roam, which places none).
         border.GameObject.SetActive(false);
 
-        var fps = HudParts.Label(FrameRateName, canvas.Transform, "", 28, HudParts.Accent, TextAnchor.MiddleRight,
-            new Vector2(1, 1), new Vector2(-36, -70), new Vector2(360, 40), FontStyle.Bold);
+        // Bottom middle, clear of the standings, the place board, the map and the dashboard.
+        var fps = HudParts.Label(FrameRateName, canvas.Transform, "", 28, HudParts.Accent, TextAnchor.MiddleCenter,
+            new Vector2(0.5f, 0), new Vector2(0, 24), new Vector2(360, 40), FontStyle.Bold);
         fps.GameObject.SetActive(false);
         var counter = objects.AddComponent<KD_FrameRateCounter>();
         counter.uiText = fps;

@@ -14,7 +14,6 @@ public sealed class FreeRoamTests
         host.Context.MakeCurrent();
         KDT_PlayerPrefs.SetGameMode(mode);
         KDT_PlayerPrefs.SetVehicleNumber(vehicle);
-        host.Context.Scenes.Registry.Register(LevelLoads.GarageScene, _ => new GameObject("Garage Objects"));
         return host;
     }
 

@@ -95,7 +95,7 @@ public sealed class PauseTests
     }
 
     [Fact]
-    public void The_pause_screen_resumes_restarts_and_leads_to_the_garage_once_the_garage_is_in_the_game()
+    public void The_pause_screen_resumes_restarts_and_leads_to_the_garage_with_time_running_again()
     {
         using var host = Host();
         TestTrackRace.AtTheGreenLight(host);
@@ -104,18 +104,7 @@ public sealed class PauseTests
         Assert.False(Pause(host).gamePaused || Window(host).ActiveSelf);
         Assert.Equal(1f, Time.TimeScale);
 
-        // No garage in this build: a notice, the pause stays, nothing breaks.
         host.Tap(KeyCode.Escape);
-        Press(host, PauseScreen.GarageName);
-        host.Step(3);
-        var notice = host.Find(PauseScreen.NoticeName)!;
-        Assert.True(notice.ActiveSelf);
-        Assert.Equal("GARAGE IS NOT OPEN YET", notice.GetComponent<Text>()!.Value);
-        Assert.Equal(TestTrackScene.Name, SceneManager.GetActiveScene().Name);
-        Assert.True(Pause(host).gamePaused);
-        host.StepSeconds(3.2f);
-        Assert.False(notice.ActiveSelf);
-
         // RESTART from the keyboard: down to it, then Enter; the race loads again with time running.
         var before = SceneManager.GetActiveScene();
         host.Tap(KeyCode.DownArrow);
@@ -125,7 +114,6 @@ public sealed class PauseTests
         Assert.Equal(1f, Time.TimeScale);
         Assert.False(Pause(host).gamePaused);
 
-        host.Context.Scenes.Registry.Register(LevelLoads.GarageScene, _ => new GameObject("Garage Objects"));
         host.Tap(KeyCode.Escape);
         Press(host, PauseScreen.GarageName);
         Assert.True(host.StepUntil(() => SceneManager.GetActiveScene().Name == LevelLoads.GarageScene, 100));
