@@ -49,6 +49,8 @@ public static class DriftMenuScene
             horizonColor: new Color(0.32f, 0.3f, 0.42f),
             ambientGroundColor: new Color(0.2f, 0.18f, 0.2f),
             sunEuler: new Vector3(38f, 150f, 0f));
+        // The game's one ads manager, made here when the menu is the first scene.
+        Ads.AdsManagerObject.Ensure();
         var root = Stand();
         var cameraObject = new GameObject("Main Camera") { Tag = "MainCamera" };
         var camera = cameraObject.AddComponent<Camera>();

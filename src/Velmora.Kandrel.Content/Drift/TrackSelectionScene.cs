@@ -26,6 +26,7 @@ public static class TrackSelectionScene
 
     public static void Build(Scene scene)
     {
+        Ads.AdsManagerObject.Ensure();
         var camera = new GameObject("Main Camera") { Tag = "MainCamera" };
         camera.AddComponent<Camera>().BackgroundColor = Color.FromHex("#0E1118");
         camera.AddComponent<AudioListener>();

@@ -319,7 +319,7 @@ public sealed partial class MainMenu : Behaviour
         if (vehicleRoot is not null) Transform.RotateAround(vehicleRoot.Position, Vector3.UnitY, x);
     }
 
-    private void ShowInterstitial() => mediationHandler?.ShowInterstitial();
+    private void ShowInterstitial() => mediationHandler?.ShowInt(true);
 
     private void ShowOnly(int number)
     {

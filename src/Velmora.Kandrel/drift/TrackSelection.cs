@@ -81,7 +81,7 @@ public sealed class TrackSelection : Behaviour
         if (startingGame) return;
         if (!EngineContext.Require().Scenes.Registry.Contains(TrackScene(currentLevelNumber))) return;
         FadeBackGround?.SetBool("FadeOut", true);
-        mediationHandler?.ShowInterstitial();
+        mediationHandler?.ShowInt(true);
         StartCoroutine(LoadLevelGame(2f));
         startingGame = true;
     }

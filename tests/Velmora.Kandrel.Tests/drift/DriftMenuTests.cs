@@ -396,4 +396,22 @@ public sealed class DriftMenuTests
         game.Host.Tap(KeyCode.Escape);
         Assert.False(menu.menuPanels.Settings!.ActiveSelf);
     }
+
+    [Fact]
+    public void The_car_and_settings_panels_and_random_colours_ask_for_the_interstitial_and_the_level_list_does_not()
+    {
+        using var game = new DriftMenuGame();
+        var loading = game.Menu.mediationHandler!.Loading!;
+        (string[] path, bool asks)[] cases = [(["PLAY"], false), (["CARS"], true), (["CARS", "RANDOM"], true), (["SETTINGS"], true)];
+        foreach (var (path, asks) in cases)
+        {
+            game.Open();
+            foreach (var caption in path)
+            {
+                loading.SetActive(false);
+                game.Press(caption);
+            }
+            Assert.Equal(asks, loading.ActiveSelf);
+        }
+    }
 }
