@@ -88,6 +88,19 @@ public sealed class BannerTests
     }
 
     [Fact]
+    public void A_banner_left_up_costs_no_allocation_a_frame()
+    {
+        using var game = Game(Small, 1, 1, 1);
+        game.Settle();
+        game.Manager.ShowSmallBanner(AdPosition.Top);
+        game.Host.Step(30);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        game.Host.Step(60);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.True(game.Manager.SmallBanner_High_ECPM!.IsVisible);
+    }
+
+    [Fact]
     public void After_the_medium_rectangle_of_the_low_unit_opens_the_kind_is_back_on_high_and_still_ready()
     {
         using var game = Game(Medium, 0, 0, 1);
