@@ -255,7 +255,10 @@ public sealed class RaceHudView : Behaviour
         finishShown = true;
         finishPanel?.SetActive(true);
         if (bestLap is not null)
-            bestLap.Value = player.bestLapTime > 0f ? "Best Lap: " + KD_SceneManager.FinishTimeText(player.bestLapTime) : "";
+        {
+            string lap = player.bestLapTime > 0f ? "Best Lap: " + KD_SceneManager.FinishTimeText(player.bestLapTime) : "";
+            bestLap.Value = race!.newBestRaceTime ? lap + "   New best time!" : lap;
+        }
         if (race!.managerReference.rewardText is { } reward && race.prizePaid > 0) reward.Color = RaceHud.Go;
         // The buttons left standing share the panel's width evenly.
         var shown = buttons.Where(b => b.GameObject.ActiveSelf).ToArray();

@@ -90,6 +90,9 @@ public class KD_SceneManager : Behaviour
     /// <summary>Run-time. The prize paid at the player's finish.</summary>
     public int prizePaid;
 
+    /// <summary>Run-time. The player's finish beat the race's best time.</summary>
+    public bool newBestRaceTime;
+
     // Each row's text is composed here and handed to its label, so the board allocates nothing.
     [NotCloned] private char[] rowChars = new char[64];
 
@@ -572,6 +575,7 @@ public class KD_SceneManager : Behaviour
         if (refs.completeTime is { } complete) complete.Value = "Finish Time: " + finish;
         if (record.finishTime < race.bestRaceTime)
         {
+            newBestRaceTime = race.bestRaceTime < 9999f;
             race.bestRaceTime = record.finishTime;
             KDT_PlayerPrefs.SetBestRaceTime(r, record.finishTime);
         }

@@ -132,6 +132,10 @@ public sealed class StandingsAndFinishTests
         Assert.Equal((2, 2), (player.lap, player.finalStanding));
         Assert.Equal(manager.gameTime, player.finishTime);
         Assert.Equal("Final Standing: 2", manager.managerReference.finalStanding!.Value);
+        // The race's best time and best lap are kept for the next visit.
+        Assert.Equal(player.finishTime, KDT_PlayerPrefs.GetBestRaceTime(0, 0f));
+        Assert.Equal(player.bestLapTime, KDT_PlayerPrefs.GetBestLapTime(0, 0f));
+        Assert.True(player.bestLapTime > 0f && player.bestLapTime < player.finishTime);
         host.Step();
         Assert.True(player.aIHelper_Default!.Enabled);
         Assert.False(manager.playerController!.Enabled);
