@@ -172,8 +172,9 @@ public static class RaceHud
 /// <summary>
 /// What the race screen does beside the manager's own texts: the 3-2-1-GO countdown, the player's
 /// row lit on the standings board, the board's backing sized to the field, the finish panel shown
-/// at the finish with the best lap and any notice, and the race's keys: R puts a lost car back on
-/// the route while racing; on the finish panel Enter races on, R restarts and G goes to the garage.
+/// at the finish with the best lap and any notice, and the race's keys: R (pad Back) puts a lost
+/// car back on the route while racing; on the finish panel Enter races on, R restarts and G goes
+/// to the garage (pad A races on, or restarts when there is no next race; pad B is the garage).
 /// </summary>
 public sealed class RaceHudView : Behaviour
 {
@@ -188,6 +189,10 @@ public sealed class RaceHudView : Behaviour
     [NotCloned] private int shownCount = -1;
     [NotCloned] private int litRow = -2;
     [NotCloned] private bool boardSized, finishShown;
+    [NotCloned] private float shownAt;
+
+    /// <summary>Seconds after the finish panel opens before its keys work.</summary>
+    public const float KeyGraceSeconds = 0.75f;
 
     public override void Update()
     {
@@ -199,13 +204,17 @@ public sealed class RaceHudView : Behaviour
         var player = r.racerInfo[0];
         if (!player.finishedRace)
         {
-            if (r.startedRace && Input.GetKeyDown(KeyCode.R)) r.ResetLostPlayer(0);
+            if (r.startedRace && (Input.GetKeyDown(KeyCode.R) || Input.GetKeyDown(KeyCode.JoystickButton6))) r.ResetLostPlayer(0);
             return;
         }
         if (!finishShown) ShowFinish(player);
-        if (Input.GetKeyDown(KeyCode.Return) && r.managerReference.nextLevelButton is { ActiveInHierarchy: true }) r.LoadNextLevelButton();
-        else if (Input.GetKeyDown(KeyCode.R)) r.RestartButton();
-        else if (Input.GetKeyDown(KeyCode.G)) r.LoadGarageButton();
+        // A key still being hammered as the car crosses the line must not pick a button.
+        if (Time.UnscaledNow < shownAt + KeyGraceSeconds) return;
+        bool nextShown = r.managerReference.nextLevelButton is { ActiveInHierarchy: true };
+        bool padA = Input.GetKeyDown(KeyCode.JoystickButton0);
+        if (nextShown && (Input.GetKeyDown(KeyCode.Return) || padA)) r.LoadNextLevelButton();
+        else if (Input.GetKeyDown(KeyCode.R) || padA) r.RestartButton();
+        else if (Input.GetKeyDown(KeyCode.G) || Input.GetKeyDown(KeyCode.JoystickButton1)) r.LoadGarageButton();
     }
 
     private void ShowNotice(KD_SceneManager r)
@@ -253,6 +262,7 @@ public sealed class RaceHudView : Behaviour
     private void ShowFinish(RacerInfo player)
     {
         finishShown = true;
+        shownAt = Time.UnscaledNow;
         finishPanel?.SetActive(true);
         if (bestLap is not null)
         {

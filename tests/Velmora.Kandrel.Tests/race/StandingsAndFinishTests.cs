@@ -250,6 +250,11 @@ public sealed class StandingsAndFinishTests
         host.Step();
         Assert.True(host.Find(RaceHud.FinishPanelName)!.ActiveInHierarchy);
 
+        // A key still held down from the race picks nothing while the panel opens.
+        host.Tap(KeyCode.Return);
+        Assert.False(host.Find(RaceHud.NoticeName)?.ActiveInHierarchy ?? false);
+        host.StepSeconds(RaceHudView.KeyGraceSeconds);
+
         // The next race's scene is not in the game: a notice, and the race goes on.
         host.Tap(KeyCode.Return);
         Assert.Equal("Unbuilt Circuit is not in the game yet", host.Find(RaceHud.NoticeName)!.GetComponentInChildren<Text>()!.Value);
