@@ -14,6 +14,8 @@ public static class Program
         ["race-allocs"] = ("12 AI racers for S simulated s (60) after W s (8): what allocates, sampled by type", RaceBench.Allocations),
         ["race-frames"] = ("12 AI racers, S s (15) after the warm-up: each frame that allocates", RaceBench.Frames),
         ["race-soak"] = ("12 AI racers for S simulated s (1800): exceptions, NaN poses, memory", RaceBench.Soak),
+        ["tracks"] = ("12 AI racers, 3 laps on each race circuit: best lap, resets, last car home, the player's place", TrackBench.Run),
+        ["track-pictures"] = ("writes each circuit's race picture and wall plan as PNG into DIR", TrackBench.Pictures),
         ["instantiate"] = ("clones and destroys a 24-object car template", InstantiateBench.Run),
         ["renderlist"] = ("builds the showroom's and the test circuit's render lists; time and bytes per build", RenderListBench.Run),
         ["drift-marks"] = ("the drift car laps the drift test level: skid marks and dents, time and bytes", DriftMarksBench.Run),

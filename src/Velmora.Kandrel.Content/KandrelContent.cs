@@ -17,7 +17,7 @@ public static class KandrelContent
     public static readonly string[] BuildOrder =
     [
         "Splash", "MainMenu", "DriftMenu", "TrackSelection", "DriftTrack1", "DriftTrack2", "DriftTrack3",
-        "Garage", "M0Circuit Hills", "TestTrack", "ProvingGround", "DriftTest", "Showroom", "WidgetGallery",
+        "Garage", "M0Circuit Hills", "TestTrack", "Kandrel Speedbowl", "Harbour Hairpins", "Valley Road", "Night City", "ProvingGround", "DriftTest", "Showroom", "WidgetGallery",
         "SoundCheck", "Empty",
     ];
 
@@ -45,7 +45,8 @@ public static class KandrelContent
         scenes.Register(SoundCheckScene.Name, SoundCheckScene.Build);
         scenes.RegisterInSteps(ProvingGroundScene.Name, ProvingGroundScene.BuildInSteps);
         scenes.Register("WidgetGallery", WidgetGalleryScene.Build);
-        scenes.RegisterInSteps(TestTrackScene.Name, TestTrackScene.BuildInSteps);
+        // The test track and the four catalogue races, each under its race name.
+        RaceTracks.Register(scenes);
         scenes.RegisterInSteps(Scenes.CircuitHills.CircuitHillsScene.Name, Scenes.CircuitHills.CircuitHillsScene.BuildInSteps);
         scenes.Register(Drift.DriftTestScene.Name, Drift.DriftTestScene.Build);
         scenes.Register(GarageScene.Name, GarageScene.Build);
@@ -87,6 +88,12 @@ public static class KandrelContent
         NitroSound.Register(shelf, sounds);
         Drift.DriftCars.Register(shelf, sounds);
         Race.RaceResources.Register(shelf, sounds);
+        // Each race's picture for the race selection, drawn from its circuit.
+        foreach (var race in RaceTracks.Races)
+        {
+            var layout = race.Layout;
+            shelf.Register<Texture2D>(Tracks.RacePictures.ResourceName(race.Name), () => Tracks.RacePictures.Draw(layout));
+        }
         shelf.Register<GameObject>(Hud.TouchControlRig.TemplateName, Hud.TouchControlRig.BuildTemplate);
         // The menu sounds and the music tracks, by the names the audio catalogue uses.
         shelf.Register<AudioClip>("Audio Clip - Menu Select", () => sounds.MenuConfirm);

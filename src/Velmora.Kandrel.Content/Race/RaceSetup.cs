@@ -35,21 +35,27 @@ public static class RaceSetup
     // Waypoint 1 stands just ahead of the grid; the last one, the finish line, just behind it.
     private static void PlaceWaypoints(KD_SceneManager race, TrackModel t, int gridFront)
     {
-        int samples = t.Centerline.Length;
-        int first = gridFront + 6, last = samples - 4;
+        int first = gridFront + 6, last = t.Centerline.Length - 4;
         int count = (last - first) / WaypointSpacing + 1;
         race.configureMode = KD_SceneManager.Switch.On;
         race.TotalWaypoints = count;
         race.CalculateWaypoints();
-        // Wall to wall, so a car on the verge still counts.
-        float width = 2f * t.Layout.WallInner;
-        var banner = RaceResources.GateMesh(width);
+        // The banner a race that shows its gates hangs across the road.
+        var banner = RaceResources.GateMesh(2f * t.Layout.WallInner);
         for (int k = 0; k < count; k++)
         {
             int at = first + (int)MathF.Round(k * (last - first) / (float)(count - 1));
             var gate = race.Waypoints[k]!;
             gate.SetPositionAndRotation(t.Centerline[at] + new Vector3(0, 0.3f, 0), Rotations.LookRotation(t.Directions[at]));
-            if (gate.GetComponent<BoxCollider>() is { } trigger) trigger.Size = new Vector3(width, trigger.Size.Y, trigger.Size.Z);
+            // Wall to wall, so a car on the verge or in the run-off still counts, and tall enough
+            // for the banking's high side.
+            if (gate.GetComponent<BoxCollider>() is { } trigger)
+            {
+                float left = t.LeftWall[at], right = t.RightWall[at];
+                float rise = MathF.Abs(t.Camber[at]) * MathF.Max(left, right);
+                trigger.Size = new Vector3(left + right, trigger.Size.Y + 2f * rise, trigger.Size.Z);
+                trigger.Center = new Vector3((right - left) * 0.5f, trigger.Center.Y, trigger.Center.Z);
+            }
             if (gate.GetComponent<MeshFilter>() is { } look) look.SharedMesh = banner;
         }
         race.configureMode = KD_SceneManager.Switch.Off;

@@ -281,11 +281,15 @@ public class KD_CarController : Behaviour
         bool withinGear = !manualPlayer || speed < currentGearSpeedLimit;
         switch (m_CarDriveType)
         {
+            // The undriven pair is cleared too: reversing drives all four, and a pair left turning
+            // backwards holds the car still against the driven pair once it drives forward again.
             case CarDriveType.FrontWheelDrive:
                 m_WheelColliders[0].MotorTorque = m_WheelColliders[1].MotorTorque = withinGear ? halfTorque : 0f;
+                m_WheelColliders[2].MotorTorque = m_WheelColliders[3].MotorTorque = 0f;
                 break;
             case CarDriveType.RearWheelDrive:
                 m_WheelColliders[2].MotorTorque = m_WheelColliders[3].MotorTorque = withinGear ? halfTorque : 0f;
+                m_WheelColliders[0].MotorTorque = m_WheelColliders[1].MotorTorque = 0f;
                 break;
             default:
                 for (int i = 0; i < 4; i++) m_WheelColliders[i].MotorTorque = withinGear ? quarterTorque : 0f;

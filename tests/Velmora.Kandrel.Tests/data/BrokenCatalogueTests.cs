@@ -54,7 +54,7 @@ public sealed class BrokenCatalogueTests : IDisposable
         { "upgrade table short", "PlayableVehicles", DropLast("vehicleUpgrades.2.brakePower"), ["vehicleUpgrades[2].brakePower has 9"] },
         { "no upgrade tables", "PlayableVehicles", Json("vehicleUpgrades", v => v[4] = null), ["vehicleUpgrades[4]"] },
         { "rewards too short", "RaceData", Json("", r => r["raceRewards"] = new JsonArray(0, 0)), ["raceRewards has 2"] },
-        { "per-race list short", "RaceData", DropLast("readyTime"), ["numberOfRaces is 3", "readyTime has only 2"] },
+        { "per-race list short", "RaceData", DropLast("readyTime"), ["numberOfRaces is 4", "readyTime has only 3"] },
         { "no races", "RaceData", Json("", r => r["numberOfRaces"] = 0), ["numberOfRaces is 0"] },
         { "more racers than drivers", "RaceData", Json("racerLimit", v => v[2] = 13), ["racerLimit[2] is 13", "11 drivers"] },
         { "driver without a name", "OpponentVehicles", DropLast("opponentNames"), ["opponentNames has 10", "vehicles has 11"] },

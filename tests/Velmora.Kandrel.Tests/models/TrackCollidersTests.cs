@@ -22,7 +22,7 @@ public sealed class TrackCollidersTests
         return new TrackModel
         {
             Layout = TestTrackLayout.Layout, Surface = mesh, Walls = mesh, Ground = mesh, Scenery = mesh,
-            WallSections = [sections], Centerline = [], Directions = [], Length = 8f,
+            WallSections = [sections], Centerline = [], Directions = [], Camber = [], LeftWall = [], RightWall = [], Length = 8f,
         };
     }
 

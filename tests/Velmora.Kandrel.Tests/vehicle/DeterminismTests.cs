@@ -12,7 +12,7 @@ public sealed class DeterminismTests
     /// alters how the car drives, this fails and prints the new value: check the change was meant,
     /// then store the new hash here.
     /// </summary>
-    private const string StoredHash = "ae00f7e3d304f39f";
+    private const string StoredHash = "5e71e03ce4c0d2df";
 
     // Keys held over spans of the 20 seconds, in physics steps of 0.02 s (one frame each): up and down
     // the main straight with throttle, steering, braking, the handbrake, nitro and reversing.

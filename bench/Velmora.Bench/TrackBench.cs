@@ -1,0 +1,223 @@
+using System.Diagnostics;
+using System.Globalization;
+using System.IO.Compression;
+using Velmora.Engine;
+using Velmora.Kandrel;
+using Velmora.Kandrel.Content;
+using Velmora.Kandrel.Content.Scenes;
+using Velmora.Kandrel.Content.Tracks;
+
+namespace Velmora.Bench;
+
+/// <summary>
+/// The race circuits. `tracks [NAME...]`: a 12-car, 3-lap race with every car under its AI driver on
+/// each catalogue circuit (or the ones named), headless at 60 frames a second: best lap, resets,
+/// when the last car came home, the player's place. `track-pictures DIR`: each circuit's race
+/// picture and a plan of its walls as PNG files, for looking at a layout.
+/// </summary>
+public static class TrackBench
+{
+    private const float FrameTime = 1f / 60f;
+    private const float GiveUpSeconds = 900f;
+
+    public static int Run(string[] args)
+    {
+        verbose = args.Contains("--resets");
+        args = args.Where(a => a != "--resets").ToArray();
+        var tracks = args.Length == 0 ? RaceTracks.Races : args.Select(a => RaceTracks.Named(a) ?? throw new ArgumentException($"no circuit named '{a}'")).ToArray();
+        int failed = 0;
+        Console.WriteLine("circuit              length  best lap  resets  last home  player  wall s  load");
+        foreach (var track in tracks)
+        {
+            var result = Race(track, 12, 3);
+            if (!result.AllFinished) failed++;
+            Console.WriteLine($"{track.Name,-20} {result.Length,5:F0} m  {result.BestLap,6:F1} s  {result.Resets,6}  {(result.AllFinished ? result.LastHome.ToString("F1", CultureInfo.InvariantCulture) + " s" : "DNF " + result.Finished + "/12"),9}  {result.PlayerPlace,6}  {result.WallSeconds,6:F0}  {File.ReadAllText("/proc/loadavg").Split(' ')[0]}");
+        }
+        return failed == 0 ? 0 : 1;
+    }
+
+    private static bool verbose;
+
+    public sealed record Result(float Length, float BestLap, int Resets, float LastHome, int PlayerPlace, int Finished, bool AllFinished, double WallSeconds);
+
+    /// <summary>One race to the last car home (or the give-up time), every car driven by its AI driver.</summary>
+    public static Result Race(RaceTrack track, int racers, int laps)
+    {
+        var options = new EngineOptions { LogToStandardError = false, RethrowExceptions = true };
+        options.Settings[RaceCommandLine.RacersSetting] = racers.ToString(CultureInfo.InvariantCulture);
+        options.Settings[RaceCommandLine.LapsSetting] = laps.ToString(CultureInfo.InvariantCulture);
+        options.Settings[RaceCommandLine.AutoplaySetting] = "true";
+        var watch = Stopwatch.StartNew();
+        using var host = new HeadlessHost(KandrelContent.Install, options, FrameTime);
+        host.LoadScene(track.Name);
+        host.StepUntil(() => KD_SceneManager.instance is { gameStarted: true });
+        var manager = KD_SceneManager.instance!;
+        var records = manager.racerInfo;
+        var lapStart = new float[records.Length];
+        var lapsSeen = records.Select(r => r.lap).ToArray();
+        var home = new float[records.Length];
+        Array.Fill(home, -1f);
+        float best = float.MaxValue;
+        var resetsSeen = new int[records.Length];
+        var timers = new float[records.Length];
+        var lastPose = new Vector3[records.Length];
+        var lastUp = new Vector3[records.Length];
+        while (manager.gameTime < GiveUpSeconds || !manager.startedRace)
+        {
+            host.Step();
+            float now = manager.gameTime;
+            for (int i = 0; i < records.Length; i++)
+            {
+                var r = records[i];
+                if (verbose && r.aIHelper_Default is { } driver)
+                {
+                    if (driver.repositions != resetsSeen[i])
+                    {
+                        resetsSeen[i] = driver.repositions;
+                        int at = Nearest(track.Model, lastPose[i]);
+                        var m = track.Model;
+                        float offset = Vector3.Dot(lastPose[i] - m.Centerline[at], TrackBuilder.RightOf(m.Directions[at]));
+                        float above = lastPose[i].Y - m.Across(at, offset).Y;
+                        Console.WriteLine($"  reset {r.racerName,-8} at {now,6:F1} s near section {at,4} (lap {r.lap}, gate {r.nextWP}), {(timers[i] > driver.resetAfter - 1f ? "no gate for a minute" : "stuck")}: {offset,5:F1} m right of centre, {above,5:F2} m above the road, up {lastUp[i].Y:F2}");
+                    }
+                    timers[i] = driver.timer;
+                    lastPose[i] = driver.Transform.Position;
+                    lastUp[i] = driver.Transform.Up;
+                }
+                // The first lap starts from the grid, behind the line; only whole laps from the line count.
+                if (r.lap != lapsSeen[i])
+                {
+                    if (lapsSeen[i] > 1) best = MathF.Min(best, now - lapStart[i]);
+                    lapStart[i] = now;
+                    lapsSeen[i] = r.lap;
+                }
+                if (r.finishedRace && home[i] < 0f)
+                {
+                    home[i] = now;
+                    if (laps > 1) best = MathF.Min(best, now - lapStart[i]);
+                }
+            }
+            if (manager.startedRace && home.All(h => h >= 0f)) break;
+        }
+        int resets = records.Sum(r => r.aIHelper_Default?.repositions ?? 0);
+        int finished = home.Count(h => h >= 0f);
+        // The player's place: one more than the cars home before it.
+        int place = home[0] < 0f ? 0 : 1 + home.Count(h => h >= 0f && h < home[0]);
+        return new Result(track.Model.Length, best, resets, home.Max(), place, finished, finished == records.Length, watch.Elapsed.TotalSeconds);
+    }
+
+    private static int Nearest(TrackModel m, Vector3 p)
+    {
+        int best = 0;
+        for (int i = 1; i < m.Centerline.Length; i++)
+            if (Vector3.DistanceSquared(m.Centerline[i], p) < Vector3.DistanceSquared(m.Centerline[best], p)) best = i;
+        return best;
+    }
+
+    public static int Pictures(string[] args)
+    {
+        string folder = args.Length > 0 ? args[0] : "track-pictures";
+        Directory.CreateDirectory(folder);
+        foreach (var track in RaceTracks.All)
+        {
+            var picture = RacePictures.Draw(track.Layout);
+            string file = Path.Combine(folder, track.Name.Replace(' ', '-') + ".png");
+            Png.Write(file, picture);
+            var plan = Plan(track.Model);
+            Png.Write(Path.Combine(folder, track.Name.Replace(' ', '-') + "-plan.png"), plan);
+            var m = track.Model;
+            float climb = m.Centerline.Max(p => p.Y) - m.Centerline.Min(p => p.Y);
+            var turn = TrackBuilder.Curvature(m.Directions, m.Length / m.Centerline.Length);
+            float tightest = 1f / turn.Max(MathF.Abs);
+            Console.WriteLine($"{track.Name,-20} {m.Length,6:F0} m, climb {climb,4:F1} m, tightest bend {tightest,5:F1} m, {m.Surface.Vertices.Length + m.Walls.Vertices.Length + m.Scenery.Vertices.Length + m.Ground.Vertices.Length} vertices, {m.Lamps.Length} lamps -> {file}");
+        }
+        return 0;
+    }
+
+    // Walls in black, the centre line in red, a metre a pixel.
+    private static Texture2D Plan(TrackModel m)
+    {
+        float minX = m.Centerline.Min(p => p.X) - 40, maxX = m.Centerline.Max(p => p.X) + 40;
+        float minZ = m.Centerline.Min(p => p.Z) - 40, maxZ = m.Centerline.Max(p => p.Z) + 40;
+        int w = (int)(maxX - minX), h = (int)(maxZ - minZ);
+        var tex = new Texture2D(w, h);
+        tex.Fill(new Color(0.85f, 0.9f, 0.8f));
+        void Dot(Vector3 p, Color c)
+        {
+            int x = (int)(p.X - minX), y = (int)(p.Z - minZ);
+            if (x >= 0 && x < w && y >= 0 && y < h) tex.SetPixel(x, y, c);
+        }
+        for (int i = 0; i < m.Centerline.Length; i++)
+        {
+            Dot(m.Centerline[i], new Color(0.8f, 0.1f, 0.1f));
+            Dot(m.Across(i, -m.LeftWall[i]), Color.Black);
+            Dot(m.Across(i, m.RightWall[i]), Color.Black);
+        }
+        Dot(m.Centerline[0], new Color(0, 0, 1));
+        return tex;
+    }
+
+    /// <summary>A plain PNG writer: 8-bit RGB, top row first.</summary>
+    private static class Png
+    {
+        public static void Write(string path, Texture2D tex)
+        {
+            using var file = File.Create(path);
+            file.Write([0x89, 0x50, 0x4E, 0x47, 0x0D, 0x0A, 0x1A, 0x0A]);
+            var header = new byte[13];
+            BigEndian(header, 0, (uint)tex.Width);
+            BigEndian(header, 4, (uint)tex.Height);
+            header[8] = 8;
+            header[9] = 2;
+            Chunk(file, "IHDR", header);
+            var raw = new MemoryStream();
+            for (int y = tex.Height - 1; y >= 0; y--)
+            {
+                raw.WriteByte(0);
+                for (int x = 0; x < tex.Width; x++)
+                {
+                    uint p = tex.Pixels[y * tex.Width + x];
+                    raw.WriteByte((byte)p);
+                    raw.WriteByte((byte)(p >> 8));
+                    raw.WriteByte((byte)(p >> 16));
+                }
+            }
+            var packed = new MemoryStream();
+            using (var z = new ZLibStream(packed, CompressionLevel.SmallestSize, leaveOpen: true)) raw.WriteTo(z);
+            Chunk(file, "IDAT", packed.ToArray());
+            Chunk(file, "IEND", []);
+        }
+
+        private static void Chunk(Stream s, string type, byte[] data)
+        {
+            var head = new byte[8];
+            BigEndian(head, 0, (uint)data.Length);
+            for (int i = 0; i < 4; i++) head[4 + i] = (byte)type[i];
+            s.Write(head);
+            s.Write(data);
+            uint crc = Crc(head.AsSpan(4), 0xFFFFFFFF);
+            crc = Crc(data, crc) ^ 0xFFFFFFFF;
+            var tail = new byte[4];
+            BigEndian(tail, 0, crc);
+            s.Write(tail);
+        }
+
+        private static uint Crc(ReadOnlySpan<byte> bytes, uint crc)
+        {
+            foreach (byte b in bytes)
+            {
+                crc ^= b;
+                for (int k = 0; k < 8; k++) crc = (crc & 1) != 0 ? 0xEDB88320 ^ (crc >> 1) : crc >> 1;
+            }
+            return crc;
+        }
+
+        private static void BigEndian(byte[] b, int at, uint v)
+        {
+            b[at] = (byte)(v >> 24);
+            b[at + 1] = (byte)(v >> 16);
+            b[at + 2] = (byte)(v >> 8);
+            b[at + 3] = (byte)v;
+        }
+    }
+}
