@@ -35,7 +35,7 @@ public static class RaceSetup
     // Waypoint 1 stands just ahead of the grid; the last one, the finish line, just behind it.
     private static void PlaceWaypoints(KD_SceneManager race, TrackModel t, int gridFront)
     {
-        int first = gridFront + 6, last = t.Centerline.Length - 4;
+        int first = gridFront + 6, last = t.FinishSection;
         int count = (last - first) / WaypointSpacing + 1;
         race.configureMode = KD_SceneManager.Switch.On;
         race.TotalWaypoints = count;

@@ -47,7 +47,7 @@ public static class RaceLayouts
         SceneryRandomSeed = 23,
         ControlPoints =
         [
-            .. Straight(new(-150, 0, 0), new(100, 0, 0), 4),
+            .. Straight(new(-145, 0, 0), new(100, 0, 0), 4),
             .. Arc(new(120, 0, 18), 18f, -90f, 90f, 5),
             .. Straight(new(100, 0, 36), new(50, 0, 36), 2),
             new(22, 0, 38), new(4, 0, 50), new(-8, 0, 68), new(-22, 0, 84), new(-45, 0, 92),
@@ -99,7 +99,7 @@ public static class RaceLayouts
         [
             new(-160, 0, 0), new(220, 0, 0), new(220, 0, -140), new(60, 0, -140), new(60, 0, -260),
             new(-160, 0, -260), new(-160, 0, -130), new(-90, 0, -130), new(-90, 0, -60), new(-160, 0, -60),
-        ], 16f, startOffset: 20f),
+        ], 16f),
     };
 
     public static readonly TrackLayout[] All = [Speedbowl, HarbourHairpins, ValleyRoad, NightCity];
@@ -129,10 +129,10 @@ public static class RaceLayouts
 
     /// <summary>
     /// A closed polygon of streets with every corner rounded to <paramref name="radius"/>: straights
-    /// held straight by points every 40 m, each corner an arc of four points. The first point is
-    /// <paramref name="startOffset"/> metres along the first street, where the grid stands.
+    /// held straight by points every 40 m, each corner an arc of three points between them. The
+    /// loop starts where the first street leaves its corner.
     /// </summary>
-    internal static Vector3[] Corners(Vector3[] corners, float radius, float startOffset)
+    internal static Vector3[] Corners(Vector3[] corners, float radius)
     {
         int n = corners.Length;
         var points = new List<Vector3>();
@@ -143,11 +143,17 @@ public static class RaceLayouts
             var c = corners[(k + 2) % n];
             var inDir = Vector3.Normalize(b - a);
             var outDir = Vector3.Normalize(c - b);
-            // The straight from a (after its corner's arc) to b's arc.
-            var from = k == 0 ? a + inDir * startOffset : a + inDir * radius;
+            // The straight from the end of a's corner to the start of b's.
+            var from = a + inDir * radius;
             var to = b - inDir * radius;
-            int count = Math.Max(2, (int)MathF.Ceiling(Vector3.Distance(from, to) / 40f) + 1);
-            points.AddRange(Straight(from, to, count));
+            // A point close to each end as well, spaced like the corner's, so the curve meets the
+            // arc smoothly instead of kinking where long and short spans join.
+            float length = Vector3.Distance(from, to);
+            float near = MathF.PI * radius / 8f;
+            int count = Math.Max(2, (int)MathF.Ceiling((length - 2f * near) / 40f) + 1);
+            points.Add(from);
+            points.AddRange(Straight(from + inDir * near, to - inDir * near, count));
+            points.Add(to);
             // A quarter circle between the two streets.
             var centre = b - inDir * radius + outDir * radius;
             for (int s = 1; s <= 3; s++)
@@ -156,9 +162,6 @@ public static class RaceLayouts
                 points.Add(centre - outDir * radius * MathF.Cos(t) + inDir * radius * MathF.Sin(t));
             }
         }
-        // The first street's arc comes last, so finish with the part of it before the start.
-        var first = Vector3.Normalize(corners[1] - corners[0]);
-        if (startOffset > radius) points.Add(corners[0] + first * radius);
         return points.ToArray();
     }
 }

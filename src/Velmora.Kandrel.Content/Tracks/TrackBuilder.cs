@@ -12,6 +12,9 @@ public static class TrackBuilder
 {
     private const float RoadLift = 0.05f;
 
+    /// <summary>Sections back from the first at which the finish line is: the grid stands ahead of it, from the first section on.</summary>
+    public const int FinishBehindStart = 4;
+
     /// <summary>Metres the shaped ground of a hilly circuit sits under the road beside it.</summary>
     internal const float GroundDrop = 0.4f;
 
@@ -129,7 +132,7 @@ public static class TrackBuilder
     public static Vector3 RightOf(Vector3 direction) => Vector3.Normalize(Vector3.Cross(Vector3.UnitY, direction));
 
     /// <summary>How sharply the road turns at each section, radians per metre: positive to the right.</summary>
-    internal static float[] Curvature(Vector3[] directions, float spacing)
+    public static float[] Curvature(Vector3[] directions, float spacing)
     {
         const int Reach = 3;
         int n = directions.Length;
@@ -239,11 +242,12 @@ public static class TrackBuilder
             Even(TrackSurfaceSlots.Markings, -hw + 0.3f, -hw + 0.45f, 0.01f);
             if (i % 4 < 2) Even(TrackSurfaceSlots.Markings, -0.12f, 0.12f, 0.01f);
         }
-        // The start and finish line across the road at the first section.
-        var ahead = s.Directions[0] * 1.2f;
+        // The finish line across the road, where the last gate stands.
+        int line = s.FinishSection;
+        var ahead = s.Directions[line] * 1.2f;
         var lift = new Vector3(0, 0.012f, 0);
-        var a0 = s.Across(0, -hw) + lift;
-        var a1 = s.Across(0, hw) + lift;
+        var a0 = s.Across(line, -hw) + lift;
+        var a1 = s.Across(line, hw) + lift;
         b.Quad(TrackSurfaceSlots.Markings, a0, a0 + ahead, a1 + ahead, a1, Vector3.UnitY);
         return b.ToMesh(l.Name + " Surface");
     }
@@ -376,6 +380,8 @@ internal sealed class TrackSite
     public float WallOuter { get; }
 
     public int Count => Centre.Length;
+
+    public int FinishSection => Centre.Length - TrackBuilder.FinishBehindStart;
 
     public Vector3 Across(int i, float offset) =>
         Centre[i] + TrackBuilder.RightOf(Directions[i]) * offset + new Vector3(0, TrackBuilder.BankRise(Layout, Camber[i], offset), 0);

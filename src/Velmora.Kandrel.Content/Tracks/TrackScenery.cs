@@ -112,19 +112,20 @@ internal static class TrackScenery
 
     private static void Gantry(LowPolyBuilder b, TrackSite s, MeshBuilder contact)
     {
-        var at = s.Centre[0];
-        var forward = s.Directions[0];
+        int line = s.FinishSection;
+        var at = s.Centre[line];
+        var forward = s.Directions[line];
         var facing = Rotations.LookRotation(forward);
         float span = s.Layout.RoadHalfWidth + s.Layout.KerbWidth + 1f;
         float top = 0f;
         foreach (float side in new[] { -1f, 1f })
         {
-            var foot = s.Across(0, side * span);
+            var foot = s.Across(line, side * span);
             top = MathF.Max(top, foot.Y + 6f);
         }
         foreach (float side in new[] { -1f, 1f })
         {
-            var foot = s.Across(0, side * span);
+            var foot = s.Across(line, side * span);
             float height = top - foot.Y;
             b.Box(ScenerySlots.Concrete, foot + new Vector3(0, height * 0.5f, 0), new Vector3(0.5f, height, 0.5f), facing);
             SoftPool(contact, foot with { Y = foot.Y - 0.03f }, 0.9f, 0.9f, facing, 0.5f);

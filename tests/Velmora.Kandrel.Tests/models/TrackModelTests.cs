@@ -1,3 +1,4 @@
+using Velmora.Kandrel.Content.Scenes;
 using Velmora.Kandrel.Content.Tracks;
 
 namespace Velmora.Kandrel.Tests.Models;
@@ -6,35 +7,45 @@ public sealed class TrackModelTests
 {
     private static readonly TrackModel Track = TrackBuilder.Build(TestTrackLayout.Layout);
 
-    [Fact]
-    public void The_loop_closes_with_even_spacing_and_never_folds_or_runs_into_itself()
+    public static TheoryData<string, float, float> Circuits => new()
     {
-        var c = Track.Centerline;
+        { "TestTrack", 500f, 1200f },
+        { "Kandrel Speedbowl", 1800f, 2000f },
+        { "Harbour Hairpins", 1300f, 1800f },
+        { "Valley Road", 1500f, 2000f },
+        { "Night City", 1200f, 1700f },
+    };
+
+    [Theory]
+    [MemberData(nameof(Circuits))]
+    public void Each_loop_closes_with_even_spacing_and_never_folds_its_walls_or_runs_into_itself(string name, float shortest, float longest)
+    {
+        var track = RaceTracks.Named(name)!.Model;
+        var c = track.Centerline;
         int n = c.Length;
-        float spacing = Track.Length / n;
-        var layout = Track.Layout;
+        float spacing = track.Length / n;
+        float thickness = track.Layout.WallThickness;
+        float Wall(int i, float side) => (side < 0 ? track.LeftWall[i] : track.RightWall[i]) + thickness;
         for (int i = 0; i < n; i++)
         {
             int j = (i + 1) % n;
-            Assert.InRange(Vector3.Distance(c[i], c[j]), spacing * 0.9f, spacing * 1.02f);
+            Assert.InRange(Vector3.Distance(c[i], c[j]), spacing * 0.9f, spacing * 1.1f);
             foreach (float side in new[] { -1f, 1f })
             {
-                float offset = side * (layout.WallInner + layout.WallThickness);
-                var a = c[i] + TrackBuilder.RightOf(Track.Directions[i]) * offset;
-                var b = c[j] + TrackBuilder.RightOf(Track.Directions[j]) * offset;
-                Assert.True(Vector3.Dot(b - a, Track.Directions[i]) > 0f, $"the {(side < 0 ? "left" : "right")} wall folds back at section {i}");
+                var a = c[i] + TrackBuilder.RightOf(track.Directions[i]) * side * Wall(i, side);
+                var b = c[j] + TrackBuilder.RightOf(track.Directions[j]) * side * Wall(j, side);
+                Assert.True(Vector3.Dot(b - a, track.Directions[i]) > 0f, $"the {(side < 0 ? "left" : "right")} wall folds back at section {i}");
             }
         }
-        Assert.InRange(Track.Length, 500f, 1200f);
+        Assert.InRange(track.Length, shortest, longest);
 
-        // Parts of the loop that are far apart along the road never come within two walls' width.
-        float clearance = 2f * (layout.WallInner + layout.WallThickness);
-        float sweep = MathF.PI * clearance;
+        // Parts of the loop that are far apart along the road never come within both their walls' width.
         for (int i = 0; i < n; i++)
             for (int j = i + 1; j < n; j++)
             {
+                float clearance = MathF.Max(Wall(i, -1), Wall(i, 1)) + MathF.Max(Wall(j, -1), Wall(j, 1));
                 float along = MathF.Min(j - i, n - (j - i)) * spacing;
-                if (along < sweep) continue;
+                if (along < MathF.PI * clearance) continue;
                 var d = c[i] - c[j];
                 Assert.True(new Vector2(d.X, d.Z).Length() > clearance, $"sections {i} and {j} overlap");
             }

@@ -59,6 +59,34 @@ public sealed class DrivingTests
         }
     }
 
+    // What a computer driver stuck against a wall does: back straight out, then drive on.
+    [Theory]
+    [InlineData(CarDriveType.FrontWheelDrive)]
+    [InlineData(CarDriveType.RearWheelDrive)]
+    public void A_car_that_backed_out_drives_forward_again(CarDriveType drive)
+    {
+        var options = new EngineOptions { RethrowExceptions = true, LogToStandardError = false };
+        options.Settings[RaceCommandLine.RacersSetting] = "2";
+        using var host = new HeadlessHost(KandrelContent.Install, options, frameTime: 0.02f);
+        Race.TestTrackRace.AtTheGreenLight(host);
+        var record = KD_SceneManager.instance!.racerInfo[1];
+        record.aIHelper_Default!.Enabled = false;
+        var car = record.racer!.GetComponent<KD_CarController>()!;
+        car.m_CarDriveType = drive;
+        for (int i = 0; i < 60; i++)
+        {
+            car.Move(0f, -1f, -1f, 0f);
+            host.Step();
+        }
+        Assert.True(ForwardSpeed(car.GameObject) < -1f, $"backing out at {ForwardSpeed(car.GameObject)} m/s");
+        for (int i = 0; i < 150; i++)
+        {
+            car.Move(0f, 1f, 1f, 0f);
+            host.Step();
+        }
+        Assert.True(ForwardSpeed(car.GameObject) > 5f, $"{ForwardSpeed(car.GameObject)} m/s three seconds after backing out");
+    }
+
     [Theory]
     [InlineData(false, true)]
     [InlineData(true, false)]
