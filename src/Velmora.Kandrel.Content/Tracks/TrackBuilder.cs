@@ -12,9 +12,6 @@ public static class TrackBuilder
 {
     private const float RoadLift = 0.05f;
 
-    /// <summary>Sections back from the first at which the finish line is: the grid stands ahead of it, from the first section on.</summary>
-    public const int FinishBehindStart = 4;
-
     /// <summary>Metres the shaped ground of a hilly circuit sits under the road beside it.</summary>
     internal const float GroundDrop = 0.4f;
 
@@ -381,7 +378,7 @@ internal sealed class TrackSite
 
     public int Count => Centre.Length;
 
-    public int FinishSection => Centre.Length - TrackBuilder.FinishBehindStart;
+    public int FinishSection => (Centre.Length - Layout.LineBehindStart) % Centre.Length;
 
     public Vector3 Across(int i, float offset) =>
         Centre[i] + TrackBuilder.RightOf(Directions[i]) * offset + new Vector3(0, TrackBuilder.BankRise(Layout, Camber[i], offset), 0);

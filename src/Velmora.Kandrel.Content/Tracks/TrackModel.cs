@@ -75,7 +75,7 @@ public sealed class TrackModel
         Centerline[i] + TrackBuilder.RightOf(Directions[i]) * offset + new Vector3(0, TrackBuilder.BankRise(Layout, Camber[i], offset), 0);
 
     /// <summary>The section of the finish line, where the last waypoint gate stands.</summary>
-    public int FinishSection => Centerline.Length - TrackBuilder.FinishBehindStart;
+    public int FinishSection => (Centerline.Length - Layout.LineBehindStart) % Centerline.Length;
 
     /// <summary>The starting grid's first slot: on the centre line, a little behind the line.</summary>
     public Vector3 StartPosition => Centerline[^3];

@@ -25,7 +25,7 @@ public sealed class GarageTests
     }
 
     [Theory]
-    [InlineData(7, 3)]
+    [InlineData(7, 4)]
     [InlineData(-1, 99)]
     public void A_saved_car_or_race_number_the_catalogue_does_not_have_shows_the_first_one(int car, int race)
     {

@@ -84,13 +84,15 @@ public sealed class RaceSelectionTests
             rig.Click(minus);
             Assert.Equal(("Laps\n5", 5), (rig.UI.lapText.Value, KDT_PlayerPrefs.GetRaceLaps(0, -1)));
 
-            // The field is at its limit of 6: one more comes round to 1, one less goes back to 6.
+            // Up to the field's limit of 12: one more comes round to 1, one less goes back to 12.
             var racersPlus = rig.UI.raceDetails!.GetComponentsInChildren<Engine.UI.Button>().Where(b => b.Name == "+").Last().GameObject;
+            for (int racers = 7; racers <= 12; racers++) rig.Click(racersPlus);
+            Assert.Equal("Racers\n12", rig.UI.numberOfRacersText!.Value);
             rig.Click(racersPlus);
-            Assert.Equal("Racers\n1", rig.UI.numberOfRacersText!.Value);
+            Assert.Equal("Racers\n1", rig.UI.numberOfRacersText.Value);
             rig.Click(RacersMinus(rig));
             rig.Click(RacersMinus(rig));
-            Assert.Equal("Racers\n5", rig.UI.numberOfRacersText.Value);
+            Assert.Equal("Racers\n11", rig.UI.numberOfRacersText.Value);
         }
         using (var again = rig.Restart().InGarage())
         {
@@ -103,12 +105,12 @@ public sealed class RaceSelectionTests
     public void Race_selection_wraps_both_ways_and_a_locked_race_shows_its_price_and_cannot_start()
     {
         using var rig = AtRaceSelection();
-        Assert.Equal("Harbour Loop", rig.UI.raceNameText!.Value);
+        Assert.Equal("Kandrel Speedbowl", rig.UI.raceNameText!.Value);
         rig.Click("<");
         Assert.Equal("Night City", rig.UI.raceNameText.Value);
         rig.Click(">");
         rig.Click(">");
-        Assert.Equal("Canyon Run", rig.UI.raceNameText.Value);
+        Assert.Equal("Harbour Hairpins", rig.UI.raceNameText.Value);
         Assert.True(GarageRig.Shown(rig.UI.raceLockedIcon));
         Assert.False(GarageRig.Shown(rig.UI.raceDetails));
         Assert.Equal("Unlock\n$15,000", rig.UI.unlockLevelButtonText!.Value);
@@ -129,11 +131,11 @@ public sealed class RaceSelectionTests
         using var rig = AtRaceSelection(balance);
         rig.Click(">");
         rig.Click(rig.UI.unlockRaceButton);
-        Assert.Equal("Unlock Canyon Run\nfor\n$15,000", rig.UI.unlockLevelText!.Value);
+        Assert.Equal("Unlock Harbour Hairpins\nfor\n$15,000", rig.UI.unlockLevelText!.Value);
         rig.Click("YES");
 
         Assert.Equal(left, rig.Balance);
-        Assert.Equal("UNLOCKED", KDT_PlayerPrefs.GetRaceLock("Canyon Run"));
+        Assert.Equal("UNLOCKED", KDT_PlayerPrefs.GetRaceLock("Harbour Hairpins"));
         Assert.False(Races.raceLocked[1]);
         Assert.False(GarageRig.Shown(rig.UI.raceLockedIcon));
         Assert.Equal("Select Race", rig.UI.selectRaceText!.Value);
@@ -162,11 +164,9 @@ public sealed class RaceSelectionTests
 
         Assert.Equal(("SINGLE PLAYER", 0), (KDT_PlayerPrefs.GetGameMode(), KDT_PlayerPrefs.GetRaceNumber()));
         Assert.Equal([21000, 10500, 5250], new[] { 1, 2, 3 }.Select(p => KDT_PlayerPrefs.GetRaceReward(p, -1)));
-        Assert.Equal("Harbour Loop", rig.Garage.raceNameToLoad);
+        Assert.Equal("Kandrel Speedbowl", rig.Garage.raceNameToLoad);
         Assert.True(rig.Host.StepUntil(() => rig.Host.Context.Scenes.Active.Name != "Garage", 200));
-        // Until the race's own circuit is in the build it is raced on the test track.
-        string expected = rig.Host.Context.Scenes.Registry.Contains("Harbour Loop") ? "Harbour Loop" : "TestTrack";
-        Assert.Equal(expected, rig.Host.Context.Scenes.Active.Name);
+        Assert.Equal("Kandrel Speedbowl", rig.Host.Context.Scenes.Active.Name);
     }
 
     [Fact]
