@@ -129,7 +129,7 @@ public static class TrackBench
             float climb = m.Centerline.Max(p => p.Y) - m.Centerline.Min(p => p.Y);
             var turn = TrackBuilder.Curvature(m.Directions, m.Length / m.Centerline.Length);
             float tightest = 1f / turn.Max(MathF.Abs);
-            Console.WriteLine($"{track.Name,-20} {m.Length,6:F0} m, climb {climb,4:F1} m, tightest bend {tightest,5:F1} m, {m.Surface.Vertices.Length + m.Walls.Vertices.Length + m.Scenery.Vertices.Length + m.Ground.Vertices.Length} vertices, {m.Lamps.Length} lamps -> {file}");
+            Console.WriteLine($"{track.Name,-20} {m.Length,6:F0} m, climb {climb,4:F1} m, tightest bend {tightest,5:F1} m, {m.Surface.Vertices.Length + m.Walls.Vertices.Length + m.Scenery.Vertices.Length + m.Ground.Vertices.Length} vertices, {m.Lamps.Length} lamps, {m.Scenery.GetTriangles(ScenerySlots.Window).Length / 6} windows -> {file}");
         }
         return 0;
     }

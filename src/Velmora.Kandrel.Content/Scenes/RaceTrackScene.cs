@@ -165,8 +165,8 @@ public static class RaceTrackScene
             var light = bulb.AddComponent<Light>();
             light.Type = LightType.Point;
             light.Color = new Color(1f, 0.78f, 0.48f);
-            light.Intensity = 1.5f;
-            light.Range = 19f;
+            light.Intensity = 3f;
+            light.Range = 21f;
         }
     }
 

@@ -361,11 +361,13 @@ internal static class TrackScenery
         {
             float side = k % 2 == 0 ? -1f : 1f;
             var (origin, away, facing) = Beside(s, i, side, 0.6f);
-            const float Height = 7.5f;
+            // The arm reaches out over the kerb, so the pool of light falls on the road.
+            const float Height = 6.8f;
+            float reach = (side < 0 ? s.LeftWall[i] : s.RightWall[i]) + s.Layout.WallThickness + 0.6f - s.Layout.RoadHalfWidth * 0.7f;
             b.Box(ScenerySlots.Metal, origin + new Vector3(0, Height * 0.5f, 0), new Vector3(0.22f, Height, 0.22f), facing);
-            var head = origin - away * 2.2f + new Vector3(0, Height, 0);
-            b.Box(ScenerySlots.Metal, ((origin + head) * 0.5f) with { Y = origin.Y + Height + 0.1f }, new Vector3(0.12f, 0.12f, 2.3f), facing);
-            b.Box(ScenerySlots.Lamp, head - new Vector3(0, 0.12f, 0), new Vector3(0.5f, 0.16f, 0.9f), facing);
+            var head = origin - away * reach + new Vector3(0, Height, 0);
+            b.Box(ScenerySlots.Metal, ((origin + head) * 0.5f) with { Y = origin.Y + Height + 0.1f }, new Vector3(0.12f, 0.12f, reach + 0.1f), Rotations.LookRotation(away));
+            b.Box(ScenerySlots.Lamp, head - new Vector3(0, 0.15f, 0), new Vector3(0.6f, 0.22f, 1.1f), facing);
             lamps.Add(head - new Vector3(0, 0.6f, 0));
             SoftPool(contact, origin, 0.5f, 0.5f, facing, 0.4f);
         }
@@ -377,14 +379,15 @@ internal static class TrackScenery
         int walls = random.NextDouble() < 0.5 ? ScenerySlots.Brick : ScenerySlots.Plaster;
         b.Box(walls, center + new Vector3(0, size.Y * 0.5f - 0.3f, 0), size + new Vector3(0, 0.6f, 0), facing);
         b.Box(ScenerySlots.Concrete, center + new Vector3(0, size.Y + 0.3f, 0), new Vector3(size.X + 0.4f, 0.6f, size.Z + 0.4f), facing);
-        var front = Vector3.Transform(-Vector3.UnitZ, facing);
+        // The frame faces the street along its forward axis.
+        var front = Vector3.Transform(Vector3.UnitZ, facing);
         const float Floor = 3.4f, Bay = 3f;
         int floors = (int)((size.Y - 1.5f) / Floor), bays = (int)((size.X - 2f) / Bay);
         float x0 = -(bays - 1) * Bay * 0.5f;
         for (int f = 0; f < floors; f++)
             for (int k = 0; k < bays; k++)
             {
-                var local = new Vector3(x0 + k * Bay, 2.6f + f * Floor, -size.Z * 0.5f - 0.04f);
+                var local = new Vector3(x0 + k * Bay, 2.6f + f * Floor, size.Z * 0.5f + 0.04f);
                 var at = center + Vector3.Transform(local, facing);
                 int slot = random.NextDouble() < 0.7 ? ScenerySlots.Window : ScenerySlots.Metal;
                 var right = Vector3.Transform(new Vector3(0.7f, 0, 0), facing);
