@@ -36,7 +36,8 @@ public sealed class TestTrackColliderTests
             foreach (float side in new[] { -1f, 1f })
             {
                 float wall = side < 0 ? track.LeftWall[i] : track.RightWall[i];
-                var from = track.Across(i, side * (wall - 1.5f)) + new Vector3(0, 0.45f, 0);
+                // A little along the section, clear of the seam between two stretches of wall.
+                var from = track.Across(i, side * (wall - 1.5f)) + track.Directions[i] * 0.6f + new Vector3(0, 0.45f, 0);
                 Assert.True(Physics.Raycast(from, right * side, out var hit, 10f), $"no wall beside section {i} on the {(side < 0 ? "left" : "right")}");
                 Assert.Equal("Track Walls", hit.Collider.GameObject.Name);
                 Assert.InRange(hit.Distance, 1.3f, 1.7f);
