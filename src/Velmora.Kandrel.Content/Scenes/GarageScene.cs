@@ -373,12 +373,13 @@ public static class GarageScene
     }
 
     /// <summary>The race mode's settings: sound, gearbox, graphics quality and, with on-screen controls, the steering.</summary>
-    public static GameObject BuildSettingsPanel(Transform root, Behaviour backTarget, string backMethod, Vector2 anchor, Vector2 position)
+    public static GameObject BuildSettingsPanel(Transform root, Behaviour backTarget, string backMethod, Vector2 anchor, Vector2 position, bool hidesBanner = true)
     {
         var window = Window("Settings", root, anchor, position, new Vector2(720, 700));
         Title(window.Transform, "SETTINGS");
         var manager = new GameObject("Settings Manager").AddComponent<KD_SettingsManager>();
         manager.qualityTextPrefix = "Quality: ";
+        manager.hideBannerOnStart = hidesBanner;
         manager.audioToggle = Switch(window.Transform, "SOUND", new Vector2(40, -120), manager, nameof(KD_SettingsManager.UpdateAudio));
         manager.automaticTransmissionToggle = Switch(window.Transform, "AUTOMATIC GEARBOX", new Vector2(40, -210), manager, nameof(KD_SettingsManager.UpdateTransmissionType));
         Button(window.Transform, "<", Grey, TopLeft, new Vector2(40, -300), new Vector2(80, 70), manager, nameof(KD_SettingsManager.QualityDown), fontSize: 44);

@@ -49,7 +49,8 @@ public static class MainMenuScene
         scope.FirstSelected = race;
         scope.Back = quit;
 
-        var settings = Scenes.GarageScene.BuildSettingsPanel(root, windows, nameof(MainMenuWindows.Button_Settings), Left, new Vector2(60, -40));
+        var settings = Scenes.GarageScene.BuildSettingsPanel(root, windows, nameof(MainMenuWindows.Button_Settings), Left, new Vector2(60, -40),
+            hidesBanner: false);
         windows.settingsWindow = settings;
         settings.SetActive(false);
 

@@ -13,5 +13,8 @@ public class ModeSelection : Behaviour
 
     public override void Awake() => mediationHandler = GameObject.FindObjectOfType<AdmobAdsManager>();
 
+    /// <summary>The small banner goes up at the top and stays across the menus until a scene hides it.</summary>
+    public override void Start() => mediationHandler?.ShowSmallBanner();
+
     public void LoadScene(string SceneName) => SceneLoads.Load(SceneName);
 }

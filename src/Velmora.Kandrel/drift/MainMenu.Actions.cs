@@ -39,8 +39,8 @@ public sealed partial class MainMenu
 
     public void CloseEnoughMoney() => menuPanels.EnoughMoney?.SetActive(false);
 
-    /// <summary>A rewarded video for coins; the rewarded ads are not in the game yet, so there is nothing to show.</summary>
-    public void WatchVideo() => Debug.Log("No rewarded video can be shown yet.");
+    /// <summary>A rewarded video for coins: watched to the end, it pays 250 (<see cref="CompleteMethod"/>).</summary>
+    public void WatchVideo() => mediationHandler?.ShowRewardedVideo(CompleteMethod);
 
     public void CompleteMethod()
     {

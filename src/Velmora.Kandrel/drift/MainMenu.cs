@@ -158,10 +158,7 @@ public sealed partial class MainMenu : Behaviour
         }
     }
 
-    public override void Start()
-    {
-        // The small banner comes with the banner ads; until then the menu asks for nothing at start.
-    }
+    public override void Start() => mediationHandler?.ShowSmallBanner();
 
     /// <summary>
     /// The first level is always open; each later one opens once the level before it is finished

@@ -18,10 +18,14 @@ public class KD_SettingsManager : Behaviour
     public Dropdown? mobileSteeringdropdown;
     public AdmobAdsManager? mediationHandler;
 
+    /// <summary>Race mode's settings take the small banner down; the same panel on the main menu, where the banner belongs, leaves it (set in the scene).</summary>
+    public bool hideBannerOnStart = true;
+
     public override void Awake() => mediationHandler = GameObject.FindObjectOfType<AdmobAdsManager>();
 
     public override void Start()
     {
+        if (hideBannerOnStart) mediationHandler?.HideBanner();
         if (KDT_PlayerPrefs.inputData.useMobileController)
         {
             mobileSteering?.SetActive(true);
