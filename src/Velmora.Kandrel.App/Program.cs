@@ -14,6 +14,9 @@ public static class Program
     /// <summary>The game on this command line, with the content <paramref name="install"/> puts in.</summary>
     public static int Run(IReadOnlyList<string> args, Action<EngineContext> install)
     {
+        // "sim": races of computer drivers for designers, many at once, no window.
+        if (args.Count > 0 && args[0] == "sim")
+            return Content.Simulator.RaceSimulator.Main(args.Skip(1).ToList(), Console.Out, Console.Error);
         var options = HostOptions.Parse(args, out string? error);
         KandrelContent.Name(options);
         if (error is not null)
