@@ -28,8 +28,11 @@ public static class DriftMenuScene
         ("VIPER", 55000, 92f, 86f, 90f),
     ];
 
-    /// <summary>The levels' names, in track order.</summary>
-    public static readonly string[] LevelNames = ["MOUNTAIN PASS", "HARBOUR", "ARENA"];
+    /// <summary>The drift levels in track order ("DriftTrack" 1, 2, 3).</summary>
+    public static readonly DriftTrackLayout[] Levels = [DriftTrack1Scene.Level, HarbourTrack.Layout, ArenaTrack.Layout];
+
+    /// <summary>The levels' names as the lists show them.</summary>
+    public static readonly string[] LevelNames = Array.ConvertAll(Levels, l => l.Title.ToUpperInvariant());
 
     /// <summary>Swatches of the wheel and smoke pickers.</summary>
     public static readonly Color[] Swatches =

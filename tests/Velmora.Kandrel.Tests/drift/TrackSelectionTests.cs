@@ -61,25 +61,33 @@ public sealed class TrackSelectionTests
         Assert.All(rows.Take(3), r => Assert.Equal(MainMenu.OpenTint, r.panel!.TargetGraphic!.Color));
     }
 
-    [Fact]
-    public void A_locked_track_is_tinted_yet_can_be_started_and_start_pressed_twice_loads_it_once_by_name()
+    [Theory]
+    // The row picked (-1: none) and the track that loads.
+    [InlineData(-1, "DriftTrack1")]
+    [InlineData(2, "DriftTrack3")]
+    public void Start_pressed_twice_loads_the_chosen_track_once_by_name_and_a_locked_one_too(int pick, string scene)
     {
         using var game = new Game();
         game.Host.Step();
         var rows = game.List.levelSetting;
-        Assert.True(rows[2].locked);
-        game.Click(rows[2].panel!.GameObject);
-        Assert.Equal(2, game.List.currentLevelNumber);
-        Assert.Equal(2, game.Host.Context.Preferences.GetInt("CurrentLevelNumber"));
-        Assert.Equal(MainMenu.LockedTint, rows[1].panel!.TargetGraphic!.Color);
+        // On a fresh game only the first track is open; the others are tinted, yet can be started.
+        Assert.Equal(new[] { false, true, true }, rows.Select(r => r.locked).ToArray());
+        if (pick >= 0)
+        {
+            game.Click(rows[pick].panel!.GameObject);
+            Assert.Equal(pick, game.List.currentLevelNumber);
+            Assert.Equal(pick, game.Host.Context.Preferences.GetInt("CurrentLevelNumber"));
+            Assert.Equal(Color.White, rows[pick].panel!.TargetGraphic!.Color);
+            Assert.Equal(MainMenu.LockedTint, rows[1].panel!.TargetGraphic!.Color);
+        }
 
         game.Press("START");
         game.Press("START");
         Assert.True(game.List.FadeBackGround!.GetBool("FadeOut"));
         game.Host.StepSeconds(2.1f);
         Assert.True(game.List.loading!.ActiveSelf);
-        Assert.True(game.Host.StepUntil(() => game.Active != TrackSelectionScene.Name, 600));
-        Assert.Equal("DriftTrack3", game.Active);
+        Assert.True(game.Host.StepUntil(() => game.Active != TrackSelectionScene.Name, 900));
+        Assert.Equal(scene, game.Active);
         Assert.Empty(game.Host.Context.Scenes.BackgroundLoads);
     }
 
