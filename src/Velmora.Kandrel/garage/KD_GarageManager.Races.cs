@@ -49,33 +49,18 @@ public partial class KD_GarageManager
     }
 
     /// <summary>
-    /// The three prizes of the shown race for its laps and racers. Worked out in 64 bits and held
-    /// to the largest whole amount a balance can hold: in 32 bits a big field of many laps
-    /// wrapped round to a negative or a tiny prize.
+    /// The three prizes of the shown race for its laps and racers, worked out as the race pays
+    /// them: in 64 bits and held to the largest whole amount a balance can hold (in 32 bits a big
+    /// field of many laps wrapped round to a negative or a tiny prize).
     /// </summary>
     public void CalculateRewardText()
     {
         var races = Races;
         int r = raceNumber;
-        firstPrize = secondPrize = thirdPrize = 0;
-        if (KDT_PlayerPrefs.GetRaceStatus(races.raceNames[r]) != "COMPLETE" || races.unlimitedRewards[r])
-        {
-            int racers = races.numberOfRacers[r];
-            firstPrize = Prize(r, races.firstPrize[r]);
-            if (racers >= 2) secondPrize = Prize(r, races.secondPrize[r]);
-            if (racers >= 3) thirdPrize = Prize(r, races.thirdPrize[r]);
-        }
+        firstPrize = RacePrizes.For(races, r, 1);
+        secondPrize = RacePrizes.For(races, r, 2);
+        thirdPrize = RacePrizes.For(races, r, 3);
         Set(uI.rewardText, "\n" + firstPrize.ToString("C0") + "\n" + secondPrize.ToString("C0") + "\n" + thirdPrize.ToString("C0"));
-    }
-
-    private static int Prize(int r, int basePrize)
-    {
-        var races = Races;
-        long laps = races.raceLaps[r], racers = races.numberOfRacers[r], prize = basePrize;
-        long wide = races.extraLapRewardMultiplier[r] * (laps - 1) * prize
-            + races.extraRacerRewardMultiplier[r] * (racers - 1) * prize
-            + prize;
-        return (int)Math.Clamp(wide, int.MinValue, int.MaxValue);
     }
 
     public void NextRace()

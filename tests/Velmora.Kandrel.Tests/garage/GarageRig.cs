@@ -86,6 +86,17 @@ public sealed class GarageRig : IDisposable
         Host.Click(at);
     }
 
+    /// <summary>Steps until nothing covers the control (a full-screen ad closing by itself); false if something still does.</summary>
+    public bool WaitUntilClickable(GameObject? control, int maxFrames)
+    {
+        Assert.NotNull(control);
+        return Host.StepUntil(() =>
+        {
+            Canvas.ForceUpdateCanvases();
+            return control!.ActiveInHierarchy && TopWidgetAt(RectTransform.Of(control).ScreenRect.Center) == control;
+        }, maxFrames);
+    }
+
     // The control itself, or the control its label belongs to, must catch the pointer there.
     private GameObject? TopWidgetAt(Vector2 at)
     {
