@@ -30,6 +30,8 @@ public static class RaceSetup
         detector.wrongWayWarning = hud.Transform.Find(RaceHud.WrongWayName)?.GameObject;
         race.onRaceFinished.AddPersistent(detector, nameof(KD_WaypointArrow.DisableSystem));
         view.GameObject.AddComponent<WaypointArrowHookup>();
+        // The garage's playlist carries on through the race.
+        new GameObject("Race Music").AddComponent<KD_AudioManager>();
     }
 
     // Waypoint 1 stands just ahead of the grid; the last one, the finish line, just behind it.

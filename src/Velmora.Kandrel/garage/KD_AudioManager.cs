@@ -9,6 +9,9 @@ public class KD_AudioManager : Behaviour
     public GameObject? audioContainer;
     public AudioSource? raceMusicAudioSource;
 
+    /// <summary>Under the engines: in a race the cars lead the mix.</summary>
+    public const float RaceMusicVolume = 0.45f;
+
     public override void Start()
     {
         if (KDT_PlayerPrefs.GetAudio() != "ON") AudioListener.Pause = true;
@@ -18,7 +21,7 @@ public class KD_AudioManager : Behaviour
 
     public void AudioMusic()
     {
-        raceMusicAudioSource = MusicPlayer.Start(audioContainer, KDT_PlayerPrefs.audioData);
+        raceMusicAudioSource = MusicPlayer.Start(audioContainer, KDT_PlayerPrefs.audioData, RaceMusicVolume);
         emptyObject = raceMusicAudioSource?.GameObject;
     }
 

@@ -11,7 +11,7 @@ public static class MusicPlayer
     public const string ObjectName = "Audio Clip: Music";
 
     /// <summary>Makes the player under <paramref name="container"/> and starts the first track; null when there is no music.</summary>
-    public static AudioSource? Start(GameObject? container, AudioData sounds)
+    public static AudioSource? Start(GameObject? container, AudioData sounds, float volume = 1f)
     {
         if (sounds.music.Length == 0) return null;
         var player = new GameObject(ObjectName);
@@ -19,6 +19,7 @@ public static class MusicPlayer
         var source = player.AddComponent<AudioSource>();
         source.Loop = false;
         source.SpatialBlend = 0f;
+        source.Volume = volume;
         sounds.currentAudioTrack = 0;
         source.Clip = sounds.music[0];
         source.Play();

@@ -102,6 +102,22 @@ public sealed class SettingsAndMusicTests
     }
 
     [Fact]
+    public void A_race_plays_the_same_playlist_from_its_first_track_under_the_engines()
+    {
+        using var rig = new GarageRig(frameTime: 0.02f);
+        rig.Host.LoadScene(Content.Scenes.TestTrackScene.Name);
+        rig.Host.Step(3);
+        var music = rig.Host.Find(MusicPlayer.ObjectName)!.GetComponent<AudioSource>()!;
+        Assert.Equal(KD_GarageManager.AudioContainerName, music.Transform.Parent!.Name);
+        Assert.True(music.IsPlaying);
+        Assert.Same(KDT_PlayerPrefs.audioData.music[0], music.Clip);
+        Assert.True(music.Volume < 1f);
+        music.Stop();
+        rig.Host.Step();
+        Assert.Same(KDT_PlayerPrefs.audioData.music[1], music.Clip);
+    }
+
+    [Fact]
     public void A_menu_sound_is_its_own_object_and_goes_when_it_has_played()
     {
         using var rig = new GarageRig().Open();
