@@ -244,8 +244,10 @@ public static class GarageScene
             presets[i] = Button(window.Transform, "", Color.White, TopLeft, position, new Vector2(120, 80), garage, spec.Preset, i);
         }
 
-        var buy = Button(window.Transform, "", Green, Bottom, new Vector2(-180, 30), new Vector2(340, 90), garage, spec.Ask);
+        var buy = Button(window.Transform, "", Green, Bottom, new Vector2(-180, 30), new Vector2(340, 100), garage, spec.Ask);
         var priceLabel = LabelOf(buy);
+        RectTransform.Of(priceLabel.GameObject).Stretch(Vector2.Zero, new Vector2(1, 0.6f));
+        Label(buy.Transform, "BUY", 26, HudParts.Ink, TextAnchor.MiddleCenter, Top, new Vector2(0, -6), new Vector2(340, 36), FontStyle.Bold);
         var back = Button(window.Transform, "BACK", Grey, Bottom, new Vector2(190, 30), new Vector2(320, 90), garage, spec.Open);
         Scope(window, red, back);
 

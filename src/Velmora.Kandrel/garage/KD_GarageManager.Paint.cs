@@ -153,7 +153,8 @@ public partial class KD_GarageManager
                 // Glass presets change only the tint, never its see-through: show the tint whole.
                 var look = c.Kind == Finish.Glass ? presets[k].WithAlpha(1f) : presets[k];
                 var colours = button.Colors;
-                colours.NormalColor = colours.HighlightedColor = look;
+                // The focused swatch keeps its colour too; the focus frame marks it.
+                colours.NormalColor = colours.HighlightedColor = colours.SelectedColor = look;
                 colours.PressedColor = look.WithAlpha(0.25f);
                 button.Colors = colours;
             }
