@@ -27,8 +27,9 @@ public class KD_AudioManager : Behaviour
 
     public void PlayNextAudioTrack() => MusicPlayer.Next(raceMusicAudioSource, KDT_PlayerPrefs.audioData);
 
+    // A track held by the pause waits for the race to go on; only a track that has ended gives way.
     public override void Update()
     {
-        if (KDT_PlayerPrefs.audioData.music.Length > 0 && raceMusicAudioSource is { IsPlaying: false }) PlayNextAudioTrack();
+        if (KDT_PlayerPrefs.audioData.music.Length > 0 && raceMusicAudioSource is { IsPlaying: false, IsPaused: false }) PlayNextAudioTrack();
     }
 }

@@ -140,7 +140,7 @@ public partial class KD_GarageManager : Behaviour
 
     public override void Update()
     {
-        if (Sounds.music.Length > 0 && garageAudioSource is { IsPlaying: false }) PlayNextAudioTrack();
+        if (Sounds.music.Length > 0 && garageAudioSource is { IsPlaying: false, IsPaused: false }) PlayNextAudioTrack();
         if (colorChange) CarColor();
         if (brakeColorChange) BrakeColor();
         if (rimColorChange) RimColor();

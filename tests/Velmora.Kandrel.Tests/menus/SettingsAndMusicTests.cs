@@ -112,6 +112,10 @@ public sealed class SettingsAndMusicTests
         Assert.True(music.IsPlaying);
         Assert.Same(KDT_PlayerPrefs.audioData.music[0], music.Clip);
         Assert.True(music.Volume < 1f);
+        // Held by the pause, the track waits.
+        music.Pause();
+        rig.Host.Step(3);
+        Assert.Same(KDT_PlayerPrefs.audioData.music[0], music.Clip);
         music.Stop();
         rig.Host.Step();
         Assert.Same(KDT_PlayerPrefs.audioData.music[1], music.Clip);
