@@ -106,6 +106,24 @@ public sealed class MainMenuTests
     }
 
     [Fact]
+    public void The_left_stick_moves_the_focus_once_and_then_repeats_while_held()
+    {
+        using var rig = AtMainMenu();
+        rig.Host.Input.SetGamepadAxis(GamepadAxis.LeftY, 1f);
+        rig.Host.Step();
+        Assert.Equal("DRIFT MODE", Focused(rig));
+        rig.Host.StepSeconds(0.3f);
+        Assert.Equal("DRIFT MODE", Focused(rig));
+        rig.Host.StepSeconds(0.15f);
+        Assert.Equal("SETTINGS", Focused(rig));
+        rig.Host.Input.SetGamepadAxis(GamepadAxis.LeftY, 0f);
+        rig.Host.Step();
+        rig.Host.Input.SetGamepadAxis(GamepadAxis.LeftY, -1f);
+        rig.Host.Step();
+        Assert.Equal("DRIFT MODE", Focused(rig));
+    }
+
+    [Fact]
     public void Left_and_right_turn_a_focused_slider()
     {
         using var rig = new GarageRig().InGarage();
