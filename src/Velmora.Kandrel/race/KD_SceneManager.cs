@@ -374,13 +374,25 @@ public class KD_SceneManager : Behaviour
             }
             else if (!record.finishedRace)
             {
+                record.finalStanding = FinishingPlace(record);
                 record.finishedRace = true;
-                record.finalStanding = record.position;
                 record.finishTime = gameTime;
                 if (player) FinishedRace();
             }
         }
         if (player && showWaypointMesh) ShowMesh(record.currentWaypoint, true);
+    }
+
+    /// <summary>
+    /// The standing a racer finishes in: its standing in the last ranking, but never ahead of a
+    /// racer already home (a car that passed another in the frame it crossed the line would be).
+    /// </summary>
+    private int FinishingPlace(RacerInfo record)
+    {
+        int home = 0;
+        foreach (var other in racerInfo)
+            if (other.finishedRace && other != record) home++;
+        return Math.Max(record.position, home + 1);
     }
 
     /// <summary>The laps of the race being run, at least one.</summary>
@@ -418,9 +430,9 @@ public class KD_SceneManager : Behaviour
         {
             var record = racerInfo[i];
             if (record.finishedRace || record.lap < laps + 1) continue;
+            record.finalStanding = FinishingPlace(record);
             record.finishedRace = true;
             record.finishTime = gameTime;
-            record.finalStanding = record.position;
             Debug.Log("Racer " + i + " finished the race.");
         }
 
@@ -569,7 +581,7 @@ public class KD_SceneManager : Behaviour
         refs.miniMap?.SetActive(false);
         if (record.aIHelper_Default is { } driver) driver.Enabled = true;
         if (playerController is not null) playerController.Enabled = false;
-        if (refs.finalStanding is { } standing) standing.Value = "Final Standing: " + record.position;
+        if (refs.finalStanding is { } standing) standing.Value = "Final Standing: " + k;
         record.finishTime = gameTime;
         var finish = FinishTimeText(record.finishTime);
         if (refs.completeTime is { } complete) complete.Value = "Finish Time: " + finish;

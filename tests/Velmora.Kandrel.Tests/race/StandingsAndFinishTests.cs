@@ -148,7 +148,7 @@ public sealed class StandingsAndFinishTests
     }
 
     [Fact]
-    public void Finishers_keep_their_finishing_order_on_the_board_however_the_cars_move_afterwards()
+    public void Finishers_keep_their_finishing_order_on_the_board_however_the_cars_move_afterwards_and_none_finishes_ahead_of_one_home()
     {
         using var host = Host(racers: 3, laps: 1);
         var manager = Grid(host);
@@ -156,8 +156,10 @@ public sealed class StandingsAndFinishTests
         manager.racerInfo[1].position = 1;
         Lap(manager, 1);
         manager.CalculateRacerPositions();
-        manager.racerInfo[2].position = 2;
+        // Still shown first by a ranking a frame old: it crossed the line after the winner all the same.
+        manager.racerInfo[2].position = 1;
         Lap(manager, 2);
+        Assert.Equal((1, 2), (manager.racerInfo[1].finalStanding, manager.racerInfo[2].finalStanding));
         // The earlier finisher stops on the line; the later one drives on to the first waypoint.
         manager.racerInfo[1].racer!.Transform.Position = manager.Waypoints[^1]!.Position + manager.Waypoints[^1]!.Forward * 60f;
         manager.racerInfo[2].racer!.Transform.Position = manager.Waypoints[0]!.Position;
