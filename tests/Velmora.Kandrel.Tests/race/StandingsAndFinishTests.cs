@@ -354,6 +354,8 @@ public sealed class StandingsAndFinishTests
         Assert.False(warning.ActiveSelf);
         host.StepSeconds(0.3f);
         Assert.True(warning.ActiveSelf);
+        // The pointer turns round to the waypoint behind.
+        Assert.True(MathF.Abs(Rotations.ToEuler(detector.waypointArrow!.LocalRotation).Y - 180f) < 20f, $"pointer at {Rotations.ToEuler(detector.waypointArrow.LocalRotation)}");
         car.Rotation = ahead;
         host.Step();
         Assert.False(warning.ActiveSelf);
