@@ -103,7 +103,11 @@ public static class ArenaTrack
         square.Tag = DriftLevelScene.RoadTag;
 
         DriftLevelScene.Part("Track Walls", walls, materials.Walls, solid: true);
-        DriftLevelScene.Part("Arena", arena, ArenaMaterials(), solid: false);
+        var arenaMaterials = ArenaMaterials();
+        DriftLevelScene.Part("Arena", arena, arenaMaterials, solid: false);
+        // The start and finish: a white line over the dirt under a gantry.
+        var paint = new Material("Line Paint") { Color = new Color(0.95f, 0.95f, 0.92f), Smoothness = 0.2f };
+        DriftLevelScene.Part("Start Line", StartLine(t), [paint, arenaMaterials[Steel], arenaMaterials[Banner]], solid: false);
         // Only the arena's own wall is solid: its stands and towers stand behind it.
         var outer = new GameObject("Arena Wall");
         outer.AddComponent<MeshCollider>().SharedMesh = ArenaWallCollider();
@@ -163,6 +167,24 @@ public static class ArenaTrack
     }
 
     private const int Concrete = 0, Seats = 1, Steel = 2, Lamp = 3, Banner = 4, SlotCount = 5;
+
+    // Across the road where the lap is timed, and a gantry over it.
+    private static Mesh StartLine(TrackModel t)
+    {
+        var b = new LowPolyBuilder(3);
+        var at = t.Centerline[0];
+        var forward = t.Directions[0];
+        var right = TrackBuilder.RightOf(forward);
+        float half = t.Layout.RoadHalfWidth;
+        var lift = new Vector3(0, 0.02f, 0);
+        b.Quad(0, at - right * half + lift, at - right * half + forward * 1.2f + lift, at + right * half + forward * 1.2f + lift, at + right * half + lift, Vector3.UnitY);
+        var facing = Rotations.LookRotation(forward);
+        float span = half + t.Layout.KerbWidth + 1f;
+        foreach (float side in new[] { -1f, 1f })
+            b.Box(1, at + right * side * span + new Vector3(0, 3.5f, 0), new Vector3(0.5f, 7f, 0.5f), facing);
+        b.Box(2, at + new Vector3(0, 6.8f, 0), new Vector3(span * 2f + 0.5f, 1.3f, 0.4f), facing);
+        return b.ToMesh("Arena Start Line");
+    }
 
     private static Material[] ArenaMaterials()
     {
