@@ -11,11 +11,12 @@ public static class RaceLayouts
     public static readonly TrackLayout Speedbowl = new()
     {
         Name = "Kandrel Speedbowl",
+        WallThickness = 1f,
         LineBehindStart = 4,
         Style = TrackStyle.Speedway,
         RoadHalfWidth = 8f,
         VergeWidth = 4f,
-        WallHeight = 1.3f,
+        WallHeight = 2f,
         MaxBankDegrees = 10f,
         BankFullRadius = 170f,
         Trees = 90,
@@ -36,6 +37,7 @@ public static class RaceLayouts
     public static readonly TrackLayout HarbourHairpins = new()
     {
         Name = "Harbour Hairpins",
+        WallThickness = 1f,
         LineBehindStart = 4,
         Style = TrackStyle.Harbour,
         RoadHalfWidth = 6.5f,
@@ -66,6 +68,7 @@ public static class RaceLayouts
     public static readonly TrackLayout ValleyRoad = new()
     {
         Name = "Valley Road",
+        WallThickness = 1f,
         LineBehindStart = 4,
         Style = TrackStyle.Country,
         RoadHalfWidth = 5.5f,
@@ -87,19 +90,20 @@ public static class RaceLayouts
     public static readonly TrackLayout NightCity = new()
     {
         Name = "Night City",
+        WallThickness = 1f,
         LineBehindStart = 4,
         Style = TrackStyle.City,
         RoadHalfWidth = 6.5f,
         KerbWidth = 0.5f,
         VergeWidth = 3f,
-        WallHeight = 1f,
+        WallHeight = 1.1f,
         Trees = 0,
         SceneryRandomSeed = 41,
         ControlPoints = Corners(
         [
             new(-160, 0, 0), new(220, 0, 0), new(220, 0, -140), new(60, 0, -140), new(60, 0, -260),
             new(-160, 0, -260), new(-160, 0, -130), new(-90, 0, -130), new(-90, 0, -60), new(-160, 0, -60),
-        ], 16f),
+        ], 18f),
     };
 
     public static readonly TrackLayout[] All = [Speedbowl, HarbourHairpins, ValleyRoad, NightCity];

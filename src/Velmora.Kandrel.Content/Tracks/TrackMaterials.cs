@@ -73,11 +73,18 @@ public sealed class TrackMaterials
             new Material("Tyres") { Color = new Color(0.06f, 0.06f, 0.07f), Smoothness = 0.15f },
             new Material("Fence Wood") { Color = new Color(0.5f, 0.38f, 0.25f), Smoothness = 0.05f },
         ];
-        Walls =
-        [
-            new Material("Concrete") { Color = new Color(0.62f, 0.62f, 0.6f), Smoothness = 0.1f },
-            new Material("Wall Stripe") { Color = style == TrackStyle.Speedway ? new Color(0.1f, 0.3f, 0.75f) : new Color(0.85f, 0.12f, 0.1f), Smoothness = 0.2f },
-        ];
+        // A country road runs between dry-stone walls; the circuits have painted concrete.
+        Walls = style == TrackStyle.Country
+            ?
+            [
+                new Material("Dry Stone") { Color = new Color(0.55f, 0.51f, 0.44f), Smoothness = 0.05f, MainTexture = gravel, WorldTextureScale = 1f / 2f },
+                new Material("Stone Coping") { Color = new Color(0.45f, 0.42f, 0.37f), Smoothness = 0.05f, MainTexture = gravel, WorldTextureScale = 1f / 2f },
+            ]
+            :
+            [
+                new Material("Concrete") { Color = new Color(0.62f, 0.62f, 0.6f), Smoothness = 0.1f },
+                new Material("Wall Stripe") { Color = style == TrackStyle.Speedway ? new Color(0.1f, 0.3f, 0.75f) : new Color(0.85f, 0.12f, 0.1f), Smoothness = 0.2f },
+            ];
         Water =
         [
             new Material("Harbour Water") { Color = new Color(0.1f, 0.22f, 0.28f), Smoothness = 0.9f },
