@@ -10,17 +10,7 @@ namespace Velmora.Kandrel.Content.Drift;
 /// </summary>
 public static class DriftHudPictures
 {
-    private static readonly Lazy<Texture2D> star = new(() => Draw("Drift Star", 128, Color.FromHex("#FFC53D"), static (x, y) =>
-    {
-        // Distance outside a star of five points, in pixels of a 128 square, by polar sectors.
-        float a = MathF.Atan2(x, y);
-        float r = MathF.Sqrt(x * x + y * y);
-        const float Outer = 60f, Inner = 25f;
-        float sector = MathF.Tau / 5f;
-        float local = MathF.Abs(((a % sector) + sector) % sector - sector / 2f) / (sector / 2f);
-        float edge = Inner + (Outer - Inner) * (1f - local) * (1f - local * 0.15f);
-        return edge - r;
-    }));
+    private static readonly Lazy<Texture2D> star = new(() => Draw("Drift Star", 128, Color.FromHex("#FFC53D"), static (x, y) => StarDistance(x, y, 60f, 24f)));
 
     private static readonly Lazy<Texture2D> ring = new(() => Draw("Drift Ring", 256, Color.White, static (x, y) =>
     {
@@ -44,6 +34,31 @@ public static class DriftHudPictures
         tex.Apply();
         return tex;
     });
+
+    /// <summary>Signed distance to a five-pointed star, positive inside; its top point towards row 0, the top of the picture.</summary>
+    private static float StarDistance(float x, float y, float outer, float inner)
+    {
+        Span<Vector2> corners = stackalloc Vector2[10];
+        for (int i = 0; i < 10; i++)
+        {
+            float a = -MathF.PI / 2f + i * MathF.PI / 5f;
+            float r = i % 2 == 0 ? outer : inner;
+            corners[i] = new Vector2(MathF.Cos(a) * r, MathF.Sin(a) * r);
+        }
+        var p = new Vector2(x, y);
+        float nearest = float.MaxValue;
+        bool inside = false;
+        for (int i = 0, j = 9; i < 10; j = i++)
+        {
+            var a = corners[j];
+            var b = corners[i];
+            var ab = b - a;
+            float t = Math.Clamp(Vector2.Dot(p - a, ab) / ab.LengthSquared(), 0f, 1f);
+            nearest = MathF.Min(nearest, Vector2.Distance(p, a + ab * t));
+            if ((a.Y > y) != (b.Y > y) && x < a.X + (y - a.Y) / (b.Y - a.Y) * ab.X) inside = !inside;
+        }
+        return inside ? nearest : -nearest;
+    }
 
     /// <summary>Coverage from a signed distance in pixels (positive inside), one pixel of soft edge.</summary>
     private static Texture2D Draw(string name, int size, Color colour, Func<float, float, float> inside)

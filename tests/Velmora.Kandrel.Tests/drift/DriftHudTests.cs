@@ -59,8 +59,11 @@ public sealed class DriftHudTests
     [InlineData(75.5f, "01:15.50")]
     [InlineData(3600f, "60:00.00")]
     [InlineData(6000f, "100:00.00")]
-    public void Times_read_as_minutes_seconds_and_hundredths_cut_not_rounded(float seconds, string text) =>
+    public void Times_read_as_minutes_seconds_and_hundredths_cut_not_rounded(float seconds, string text)
+    {
         Assert.Equal(text, GameUI.FormatSeconds(seconds));
+        Assert.Equal(text, FormatSecondsScript.FormatSeconds(seconds)); // the level lists' own
+    }
 
     [Fact]
     public void The_countdown_shows_3_2_1_a_second_apart_then_START_starts_the_clock_and_then_it_goes()
