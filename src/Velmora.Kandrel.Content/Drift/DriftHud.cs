@@ -119,8 +119,9 @@ public static class DriftHud
         pause.RectTransform.Place(Vector2.One, new Vector2(-24, -24), new Vector2(96, 96), Vector2.One);
         HudParts.Label("Text", pause.Transform, "II", 48, HudParts.Ink, TextAnchor.MiddleCenter, Middle, Vector2.Zero, new Vector2(96, 96), FontStyle.Bold);
         pause.GameObject.AddComponent<Button>().OnClick.AddListener(hud.PauseGame);
-        HudParts.Label("Keys", root, "Esc: pause   C: camera   Space: handbrake   Shift: boost", 22, HudParts.Muted, TextAnchor.LowerLeft, Vector2.Zero, new Vector2(24, 16), new Vector2(900, 34))
-            .RectTransform.Place(Vector2.Zero, new Vector2(24, 16), new Vector2(900, 34), Vector2.Zero);
+        var bottom = new Vector2(0.5f, 0);
+        HudParts.Label("Keys", root, "W/S: drive and brake   A/D: steer   Space: handbrake   Shift: boost   C: camera   Esc: pause", 22, HudParts.Muted,
+            TextAnchor.LowerCenter, bottom, Vector2.Zero, new Vector2(1000, 34)).RectTransform.Place(bottom, new Vector2(40, 14), new Vector2(1000, 34), bottom);
     }
 
     private static void BuildDashboard(GameUI hud, Transform root)
