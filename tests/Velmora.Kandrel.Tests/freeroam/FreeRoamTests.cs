@@ -108,4 +108,19 @@ public sealed class FreeRoamTests
         Assert.True(host.StepUntil(() => SceneManager.GetActiveScene().Name == LevelLoads.GarageScene, 100));
         Assert.Equal(1f, Time.TimeScale);
     }
+
+    [Fact]
+    public void With_touch_controls_the_rigs_pause_button_pauses_free_roam()
+    {
+        using var host = Host();
+        KDT_PlayerPrefs.inputData.useMobileController = true;
+        host.LoadScene(CircuitHillsScene.Name);
+        host.Step(3);
+        var world = World(host);
+        Press(host, "Pause Button");
+        Assert.True(world.gamePaused && world.pauseWindow!.ActiveSelf);
+        Assert.Equal(0f, Time.TimeScale);
+        Press(host, PauseScreen.ResumeName);
+        Assert.False(world.gamePaused);
+    }
 }

@@ -1,4 +1,5 @@
 using Velmora.Engine;
+using Velmora.Engine.UI;
 using Velmora.Kandrel.Content.Hud;
 using Velmora.Kandrel.Content.Tracks;
 
@@ -175,16 +176,26 @@ public static class CircuitHillsScene
     }
 }
 
-/// <summary>Hangs the chase camera on the free-roam car once it is placed, and puts the overview camera away.</summary>
+/// <summary>
+/// Hangs the chase camera on the free-roam car once it is placed and puts the overview camera
+/// away; with touch controls, the rig's pause button pauses free roam.
+/// </summary>
 public sealed class FreeRoamCameraHookup : Behaviour
 {
     public GameObject? overview;
 
-    [NotCloned] private bool done;
+    [NotCloned] private bool done, touchWired;
 
     public override void LateUpdate()
     {
-        if (done || GetComponent<KD_OpenWorldManager>() is not { newVehicle: { } car }) return;
+        var world = GetComponent<KD_OpenWorldManager>();
+        if (!touchWired && KDT_PlayerPrefs.inputData.useMobileController && GameObject.Find("Pause Button") is { } button)
+        {
+            touchWired = true;
+            if ((button.GetComponent<EventTrigger>() ?? button.AddComponent<EventTrigger>()) is { } trigger && world is not null)
+                trigger.Add(EventTriggerType.PointerClick, _ => world.PauseButton());
+        }
+        if (done || world is not { newVehicle: { } car }) return;
         done = true;
         TestTrackScene.AttachCameraRig(car);
         overview?.SetActive(false);
