@@ -35,9 +35,10 @@ public static class LoadingScreen
         panel.GameObject.SetActive(false);
     }
 
-    // "TestTrack" reads as "Test Track".
+    // "TestTrack" reads as "Test Track"; a free-roam map's number goes ("M0Circuit Hills" reads as "Circuit Hills").
     private static string Spaced(string name)
     {
+        if (name.Length > 2 && name[0] == 'M' && char.IsDigit(name[1])) name = name[2..];
         var spaced = new System.Text.StringBuilder(name.Length + 4);
         for (int i = 0; i < name.Length; i++)
         {

@@ -49,6 +49,13 @@ public sealed class FreeRoamTests
         // The chase camera hangs on the car; the overview camera has gone.
         Assert.Equal("Chase Camera", Velmora.Engine.Camera.Main?.Name);
         Assert.Null(host.Find("Manager Camera"));
+
+        // The key help along the top goes by itself.
+        var hint = host.Find("Controls Hint")!;
+        host.StepSeconds(CircuitHillsScene.HintSeconds - 1f);
+        Assert.True(hint.ActiveSelf);
+        host.StepSeconds(1f);
+        Assert.False(hint.ActiveSelf);
     }
 
     [Fact]

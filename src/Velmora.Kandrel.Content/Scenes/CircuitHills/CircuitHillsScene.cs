@@ -17,6 +17,9 @@ public static class CircuitHillsScene
     public const string ControlsHint =
         "W/S or arrows: drive and brake   A/D: steer   Space: handbrake   Shift: nitro   C: camera   B: look back   Esc: pause";
 
+    /// <summary>Seconds the key help stays along the top.</summary>
+    public const float HintSeconds = 15f;
+
     private static readonly Lazy<CircuitHillsModel> model = new(() => new CircuitHillsModel());
 
     /// <summary>The land, road, town and trees, made once per process and shared by every load.</summary>
@@ -109,7 +112,9 @@ public static class CircuitHillsScene
         int number = KDT_PlayerPrefs.GetVehicleNumber();
         if (number < 0 || number >= cars.numberOfCars) number = 0;
         float nitro = cars.vehicles[number]?.GetComponent<KD_CarController>()?.nitroDuration ?? 10f;
-        RaceHud.Build(nitro, ControlsHint);
+        var hud = RaceHud.Build(nitro, ControlsHint);
+        // The key help goes by itself once the player is under way.
+        if (hud.Transform.Find("Controls Hint") is { } hint) hint.GameObject.AddComponent<KD_DisableObjectAfter>().waitTime = HintSeconds;
 
         // Until the car is placed (never, in a multiplayer session) the world is seen from above the road's start.
         var overview = new GameObject("Manager Camera") { Tag = "MainCamera" };
