@@ -69,13 +69,15 @@ public static class LevelWidgets
         level.openWorldManager = freeRoam?.GameObject;
 
         var canvas = HudParts.Canvas(CanvasName, 12);
-        // With touch controls the steering sits in the bottom-left corner, so the map goes up under the clock.
+        // With touch controls the steering takes the bottom-left corner: the map goes up on the left in
+        // free roam, and in a race (whose standings are on the left) smaller on the right, under the place board.
         bool touch = KDT_PlayerPrefs.inputData.useMobileController;
-        var corner = touch ? new Vector2(0, 1) : Vector2.Zero;
-        var at = touch ? new Vector2(36, -170) : new Vector2(36, 36);
-        var border = HudParts.Box(MiniMapBorderName, canvas.Transform, HudParts.Panel, corner, at, new Vector2(320, 320));
+        var (corner, at, side) = !touch ? (Vector2.Zero, new Vector2(36, 36), 320f)
+            : race is null ? (new Vector2(0, 1), new Vector2(36, -170), 320f)
+            : (new Vector2(1, 1), new Vector2(-36, -386), 228f);
+        var border = HudParts.Box(MiniMapBorderName, canvas.Transform, HudParts.Panel, corner, at, new Vector2(side, side));
         var picture = new RenderTexture(MapPixels, MapPixels, "Mini Map Picture");
-        var map = HudParts.Box(MiniMapName, border.Transform, Color.White, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(300, 300));
+        var map = HudParts.Box(MiniMapName, border.Transform, Color.White, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(side - 20f, side - 20f));
         RectTransform.Of(map.GameObject).Pivot = new Vector2(0.5f, 0.5f);
         map.Picture = picture;
         // Shown once there is a car to follow (never in a multiplayer free roam, which places none).
