@@ -61,7 +61,8 @@ public static class KandrelContent
         // yet keep their numbers.
         scenes.SetBuildOrder(BuildOrder);
 
-        DefineDrivingAxes(context.Input);
+        // The driving axes and buttons, with the player's own keys where they rebound them.
+        GameControls.Of(context).Apply();
         // The player's sound, gearbox and quality settings hold from the first scene on.
         void ApplySettings(Scene _)
         {
@@ -106,18 +107,5 @@ public static class KandrelContent
     }
 
     /// <summary>Key steering ramps in steadily, so a tap nudges the car, and centres quicker than it rises.</summary>
-    public const float SteerKeyRise = 2.5f, SteerKeyFall = 4f;
-
-    private static void DefineDrivingAxes(InputState input)
-    {
-        input.DefineAxis(new AxisDefinition
-        {
-            Name = "Horizontal",
-            Positive = [KeyCode.RightArrow, KeyCode.D],
-            Negative = [KeyCode.LeftArrow, KeyCode.A],
-            Gamepad = [(GamepadAxis.LeftX, 1f)],
-            Sensitivity = SteerKeyRise,
-            Gravity = SteerKeyFall,
-        });
-    }
+    public const float SteerKeyRise = GameControls.SteerKeyRise, SteerKeyFall = GameControls.SteerKeyFall;
 }

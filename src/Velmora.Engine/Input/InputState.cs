@@ -119,6 +119,9 @@ public sealed class InputState
     public void DefineAxis(AxisDefinition axis) => axes[axis.Name] = axis;
     public void DefineButton(ButtonDefinition button) => buttons[button.Name] = button;
 
+    /// <summary>The keys and pad buttons that press a named button; none for an unknown name.</summary>
+    public IReadOnlyList<KeyCode> ButtonKeys(string name) => buttons.TryGetValue(name, out var b) ? b.Keys : [];
+
     private enum Edge { Held, Down, Up }
 
     // A loop rather than a delegate: these run every frame and must not allocate.

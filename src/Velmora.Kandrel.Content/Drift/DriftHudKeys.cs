@@ -13,7 +13,7 @@ public sealed class DriftHudKeys : Behaviour
     {
         if (GameUI.manage is not { } hud) return;
         bool finished = hud.panels.gameFinish.root is { ActiveSelf: true };
-        if (Input.GetKeyDown(KeyCode.Escape) && !finished)
+        if (GameControls.Current.Pressed(GameAction.Pause) && !finished)
         {
             if (hud.gamePaused) hud.ResumeGame();
             else hud.PauseGame();

@@ -204,7 +204,7 @@ public sealed class RaceHudView : Behaviour
         var player = r.racerInfo[0];
         if (!player.finishedRace)
         {
-            if (r.startedRace && (Input.GetKeyDown(KeyCode.R) || Input.GetKeyDown(KeyCode.JoystickButton6))) r.ResetLostPlayer(0);
+            if (r.startedRace && GameControls.Current.Pressed(GameAction.ResetCar)) r.ResetLostPlayer(0);
             return;
         }
         if (!finishShown) ShowFinish(player);

@@ -402,6 +402,9 @@ public static class GarageScene
         dropdown.OnValueChanged.AddPersistent(manager, nameof(KD_SettingsManager.UpdateMobileSteering));
         manager.mobileSteeringdropdown = dropdown;
 
+        // Every key and pad button of the game, on a page of its own over the settings.
+        var controls = Hud.ControlsWindow.Build(root);
+        Button(window.Transform, "CONTROLS", Blue, Bottom, new Vector2(0, 130), new Vector2(400, 76), controls, nameof(KD_ControlsPage.Open));
         var back = Button(window.Transform, "BACK", Grey, Bottom, new Vector2(0, 30), new Vector2(400, 84), backTarget, backMethod);
         Scope(window, manager.audioToggle, back);
         return window;

@@ -109,21 +109,22 @@ public sealed class KD_CarCamera : Behaviour
         }
 
         if (KDT_PlayerPrefs.inputData is not { } keys) return;
-        if (Input.GetKeyDown(keys.lookBack) || Input.GetKeyDown(keys.lookBackJoystick))
+        var controls = GameControls.Current;
+        if (Input.GetKeyDown(keys.lookBack) || Input.GetKeyDown(keys.lookBackJoystick) || controls.SecondPressed(GameAction.LookBack))
             LookBackCamera();
-        if (Input.GetKeyUp(keys.lookBack) || Input.GetKeyUp(keys.lookBackJoystick))
+        if (Input.GetKeyUp(keys.lookBack) || Input.GetKeyUp(keys.lookBackJoystick) || controls.SecondReleased(GameAction.LookBack))
         {
             lookBackCamera?.GameObject.SetActive(false);
             var current = cameraType == CameraType.HelmetCamera ? helmetCamera : carCamera;
             if (current is not null) current.Enabled = true;
         }
 
-        if (Input.GetKeyDown(keys.cameraSwitchKey) || Input.GetKeyDown(keys.cameraSwitchJoystick))
+        if (Input.GetKeyDown(keys.cameraSwitchKey) || Input.GetKeyDown(keys.cameraSwitchJoystick) || controls.SecondPressed(GameAction.Camera))
             CycleCamera();
 
-        if (Input.GetKeyDown(keys.nitroKey) || Input.GetKeyDown(keys.nitroJoystick))
+        if (Input.GetKeyDown(keys.nitroKey) || Input.GetKeyDown(keys.nitroJoystick) || controls.SecondPressed(GameAction.Nitro))
             carController?.NitroOn();
-        if (Input.GetKeyUp(keys.nitroKey) || Input.GetKeyUp(keys.nitroJoystick))
+        if (Input.GetKeyUp(keys.nitroKey) || Input.GetKeyUp(keys.nitroJoystick) || controls.SecondReleased(GameAction.Nitro))
             carController?.NitroOff();
     }
 

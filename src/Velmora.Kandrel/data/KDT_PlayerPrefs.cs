@@ -42,8 +42,13 @@ public static class KDT_PlayerPrefs
     /// <summary>The command line's --touch: play with the on-screen controls whatever the catalogue says.</summary>
     public const string TouchSetting = "input.touch";
 
+    /// <summary>The input settings if the catalogue has read them already; null before.</summary>
+    internal static InputData? InputDataIfLoaded(EngineContext context) => context.FindService<Slots>()?.inputData;
+
     private static InputData WithTouchOption(InputData input)
     {
+        // The player's own keys replace the catalogue's.
+        GameControls.Of(EngineContext.Require()).ApplyTo(input);
         if (EngineContext.Require().Options.Settings.TryGetValue(TouchSetting, out var touch) && touch == "true")
             input.useMobileController = true;
         return input;

@@ -1,4 +1,5 @@
 using Velmora.Engine;
+using Velmora.Kandrel;
 
 /// <summary>
 /// The drift level's camera. The camera button (C) cycles chase → the car's fixed view points →
@@ -72,7 +73,7 @@ public sealed class VehicleCamera : Behaviour
 
     public override void Update()
     {
-        if (Input.GetKeyDown(KeyCode.C)) CameraSwitch();
+        if (GameControls.Current.Pressed(GameAction.Camera)) CameraSwitch();
     }
 
     /// <summary>The camera button: the next view, back to the chase view after the trackside one.</summary>

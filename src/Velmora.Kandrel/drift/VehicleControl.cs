@@ -1,4 +1,5 @@
 using Velmora.Engine;
+using Velmora.Kandrel;
 using Velmora.Kandrel.CrossPlatformInput.PlatformSpecific;
 
 /// <summary>
@@ -193,8 +194,8 @@ public partial class VehicleControl : Behaviour
 
         if (!carSetting.automaticGear)
         {
-            if (Input.GetKeyDown(KeyCode.PageUp)) ShiftUp();
-            if (Input.GetKeyDown(KeyCode.PageDown)) ShiftDown();
+            if (GameControls.Current.Pressed(GameAction.ShiftUp)) ShiftUp();
+            if (GameControls.Current.Pressed(GameAction.ShiftDown)) ShiftDown();
         }
 
         if (vehicleMode == VehicleMode.Player && GameStarted && Mode == ControlMode.Mobile)
@@ -408,12 +409,12 @@ public partial class VehicleControl : Behaviour
                 steer = KD_CrossPlatformInputManager.GetAxis("Horizontal");
                 accel = KD_CrossPlatformInputManager.GetAxis("Vertical");
                 brake = KD_CrossPlatformInputManager.GetButton("Jump");
-                shift = Input.GetKey(KeyCode.LeftShift) || Input.GetKey(KeyCode.RightShift);
+                shift = GameControls.Current.Held(GameAction.Nitro);
             }
             if (!carSetting.automaticGear)
             {
-                if (Input.GetKeyDown(KeyCode.PageUp)) ShiftUp();
-                if (Input.GetKeyDown(KeyCode.PageDown)) ShiftDown();
+                if (GameControls.Current.Pressed(GameAction.ShiftUp)) ShiftUp();
+                if (GameControls.Current.Pressed(GameAction.ShiftDown)) ShiftDown();
             }
         }
     }

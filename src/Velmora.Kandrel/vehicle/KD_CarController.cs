@@ -479,8 +479,9 @@ public class KD_CarController : Behaviour
         }
 
         var keys = KDT_PlayerPrefs.inputData;
-        bool up = Input.GetKey(keys.shiftUp) || Input.GetKey(keys.shiftUpJoystick);
-        bool down = Input.GetKey(keys.shiftDown) || Input.GetKey(keys.shiftDownJoystick);
+        var controls = GameControls.Current;
+        bool up = Input.GetKey(keys.shiftUp) || Input.GetKey(keys.shiftUpJoystick) || controls.SecondHeld(GameAction.ShiftUp);
+        bool down = Input.GetKey(keys.shiftDown) || Input.GetKey(keys.shiftDownJoystick) || controls.SecondHeld(GameAction.ShiftDown);
         if (!canShift)
         {
             // Armed again once every shift key is let go, so holding a key shifts only once.
