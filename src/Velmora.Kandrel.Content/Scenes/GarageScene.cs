@@ -398,7 +398,8 @@ public static class GarageScene
         var caption = Label(dropObject.Transform, "", 28, HudParts.Ink, TextAnchor.MiddleLeft, Left, new Vector2(18, 0), new Vector2(300, 56));
         var dropdown = dropObject.AddComponent<Dropdown>();
         dropdown.CaptionText = caption;
-        dropdown.AddOptions(["Touch buttons", "Tilt the device", "Steering wheel"]);
+        // In the order of the steering types the on-screen controls know.
+        dropdown.AddOptions(["Turn buttons", "Tilt", "Joystick", "Steering wheel"]);
         dropdown.OnValueChanged.AddPersistent(manager, nameof(KD_SettingsManager.UpdateMobileSteering));
         manager.mobileSteeringdropdown = dropdown;
 

@@ -15,7 +15,7 @@ public sealed class GarageRig : IDisposable
     private string? folder;
     private bool disposed;
 
-    public GarageRig(string? prefsPath = null, float frameTime = 1f / 60f, bool autoplay = false)
+    public GarageRig(string? prefsPath = null, float frameTime = 1f / 60f, bool autoplay = false, bool touch = false)
     {
         if (prefsPath is null)
         {
@@ -25,6 +25,7 @@ public sealed class GarageRig : IDisposable
         PrefsPath = prefsPath;
         var options = new EngineOptions { PrefsPath = prefsPath, RethrowExceptions = true, LogToStandardError = false };
         if (autoplay) options.Settings[RaceCommandLine.AutoplaySetting] = "true";
+        if (touch) options.Settings[KDT_PlayerPrefs.TouchSetting] = "true";
         Host = new HeadlessHost(KandrelContent.Install, options, frameTime);
     }
 

@@ -25,6 +25,23 @@ public sealed class SettingsAndMusicTests
     }
 
     [Fact]
+    public void With_the_on_screen_controls_the_steering_type_is_chosen_and_stored()
+    {
+        using var rig = new GarageRig(touch: true);
+        KDT_PlayerPrefs.SetMobileSteeringType(1);
+        rig.InGarage();
+        rig.Click("SETTINGS");
+        var settings = Settings(rig);
+        Assert.True(GarageRig.Shown(settings.mobileSteering));
+        Assert.Equal("Tilt", settings.mobileSteeringdropdown!.CaptionText!.Value);
+
+        rig.Click(settings.mobileSteeringdropdown.GameObject);
+        rig.Click(rig.Host.Find("Item 3: Steering wheel"));
+        Assert.Equal(3, KDT_PlayerPrefs.GetMobileSteeringType());
+        Assert.Equal("Steering wheel", settings.mobileSteeringdropdown.CaptionText.Value);
+    }
+
+    [Fact]
     public void Settings_apply_at_once_and_again_from_the_first_scene_of_the_next_game()
     {
         using var rig = new GarageRig().InGarage();
