@@ -16,6 +16,12 @@ internal sealed class RaylibInput
     private static readonly (KeyboardKey from, KeyCode to)[] Keys = BuildKeyTable();
     private static readonly KeyCode[] ByRaylibKey = BuildLookup();
 
+    // Each engine key with every raylib key that presses it (Enter and the keypad's Enter are both
+    // Return): set once a frame from all of them, so one held and the other not never reads as
+    // let go and pressed again every other frame.
+    private static readonly (KeyCode to, KeyboardKey[] from)[] KeysByCode =
+        Keys.GroupBy(static k => k.to).Select(static g => (g.Key, g.Select(static k => k.from).ToArray())).ToArray();
+
     private static readonly (GamepadButton from, KeyCode to)[] Buttons =
     [
         (GamepadButton.RightFaceDown, KeyCode.JoystickButton0),
@@ -60,7 +66,12 @@ internal sealed class RaylibInput
     public void Poll(InputState input, int screenWidth, int screenHeight, float dt)
     {
         input.ScreenSize = new Vector2(screenWidth, screenHeight);
-        foreach (var (from, to) in Keys) input.SetKey(to, Raylib.IsKeyDown(from));
+        foreach (var (to, from) in KeysByCode)
+        {
+            bool down = false;
+            foreach (var key in from) down |= Raylib.IsKeyDown(key);
+            input.SetKey(to, down);
+        }
         // A tap shorter than a frame (pressed and let go between two polls) would be lost: the
         // press queue still has it, so it counts as held for this one frame.
         for (var k = Raylib.GetKeyPressed(); k != 0; k = Raylib.GetKeyPressed())
