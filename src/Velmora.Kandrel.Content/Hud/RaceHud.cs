@@ -201,6 +201,8 @@ public sealed class RaceHudView : Behaviour
         Countdown(r);
         LightPlayerRow(r.playerStandingsRow);
         ShowNotice(r);
+        // Paused, or under a full-screen ad: the keys belong to the pause screen or the ad.
+        if (Time.TimeScale == 0f) return;
         var player = r.racerInfo[0];
         if (!player.finishedRace)
         {

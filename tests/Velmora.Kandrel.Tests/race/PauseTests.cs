@@ -77,6 +77,8 @@ public sealed class PauseTests
         host.Input.Press(KeyCode.W);
         host.StepSeconds(2f);
         host.Input.Release(KeyCode.W);
+        // The reset key waits for the race too.
+        host.Tap(KeyCode.R);
 
         Assert.Equal(clock, race.gameTime);
         Assert.Equal(at, car.Transform.Position);
