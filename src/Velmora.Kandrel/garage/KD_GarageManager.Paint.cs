@@ -279,6 +279,7 @@ public partial class KD_GarageManager
     {
         AudioMenuSelect();
         var c = Of(kind);
+        UpdateCurrency();
         if (currency >= c.Price(Cars)) Show(c.Confirm(uI), true);
     }
 

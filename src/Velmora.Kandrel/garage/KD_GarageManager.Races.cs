@@ -113,6 +113,7 @@ public partial class KD_GarageManager
     public void UnlockRaceButton()
     {
         // The button stays on screen for an open race; there is nothing to buy there.
+        UpdateCurrency();
         if (Races.raceLocked[raceNumber] && currency >= Races.unlockAmount[raceNumber]) Show(uI.unlockRaceConfirmWindow, true);
     }
 

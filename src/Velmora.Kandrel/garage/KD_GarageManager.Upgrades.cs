@@ -91,6 +91,7 @@ public partial class KD_GarageManager
         AudioMenuSelect();
         int price = upgrade.Price(Cars);
         Set(uI.upgradeConfirmText, upgrade.Question + price.ToString("N0"));
+        UpdateCurrency();
         if (currency >= price) Show(uI.upgradesConfirmWindow, true);
     }
 

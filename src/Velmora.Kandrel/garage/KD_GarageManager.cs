@@ -296,12 +296,16 @@ public partial class KD_GarageManager : Behaviour
         }
     }
 
-    /// <summary>Asks to buy the shown car; the question opens only when the balance covers it.</summary>
+    /// <summary>
+    /// Asks to buy the shown car; the question opens only when the balance covers it. Every question
+    /// of the garage reads the stored balance first, so money paid in since the car was shown counts.
+    /// </summary>
     public void Button_BuyCar()
     {
         int v = vehicleNumber;
         var cars = Cars;
         Set(uI.buyCarText, "Buy " + cars.vehicleNames[v] + "\nfor\n$" + cars.price[v].ToString("N0"));
+        UpdateCurrency();
         if (currency >= cars.price[v]) Show(uI.carConfirmWindow, true);
         AudioMenuSelect();
     }

@@ -143,6 +143,25 @@ public sealed class GarageTests
     }
 
     [Fact]
+    public void Money_paid_in_while_the_garage_is_open_counts_for_the_next_question()
+    {
+        using var rig = new GarageRig();
+        KDT_PlayerPrefs.SetCurrency(1000);
+        rig.InGarage();
+        rig.Click("UPGRADES");
+        rig.Click(rig.UI.upgradeTopSpeedButton);
+        Assert.False(GarageRig.Shown(rig.UI.upgradesConfirmWindow));
+
+        // A reward paid into the store while the player stays on this car.
+        KDT_PlayerPrefs.SetCurrency(3000);
+        rig.Click(rig.UI.upgradeTopSpeedButton);
+        Assert.True(GarageRig.Shown(rig.UI.upgradesConfirmWindow));
+        Assert.Equal("3,000", rig.UI.currencyText!.Value);
+        rig.Click("YES");
+        Assert.Equal(500, rig.Balance);
+    }
+
+    [Fact]
     public void The_upgrade_bars_stop_at_the_top_level_where_the_button_gives_way_to_max()
     {
         using var rig = new GarageRig();
@@ -159,7 +178,6 @@ public sealed class GarageTests
         Assert.False(GarageRig.Shown(rig.UI.upgradesConfirmWindow));
 
         KDT_PlayerPrefs.SetCurrency(1500);
-        rig.Garage.UpdateCurrency();
         rig.Click(rig.UI.upgradeBrakePowerButton);
         rig.Click("YES");
         Assert.Equal((9, 9, 0), (KDT_PlayerPrefs.GetVehicleBrakePowerLevel(0), Cars.brakeTorqueLevel[0], rig.Balance));
