@@ -35,20 +35,28 @@ public sealed class MainMenuTests
     }
 
     [Fact]
-    public void Drift_mode_opens_the_drift_menu_or_says_it_is_not_open_yet()
+    public void Drift_mode_opens_the_drift_menu()
     {
         using var rig = AtMainMenu();
         rig.Click("DRIFT MODE");
-        if (rig.Host.Context.Scenes.Registry.Contains(MainMenuScene.DriftMenuScene))
-        {
-            Assert.True(Loads(rig, MainMenuScene.DriftMenuScene));
-            return;
-        }
+        Assert.True(Loads(rig, MainMenuScene.DriftMenuScene));
+    }
+
+    [Fact]
+    public void A_mode_whose_scene_is_not_in_the_build_shows_a_short_notice_and_the_menu_stays()
+    {
+        using var rig = AtMainMenu();
+        // As a mode button naming a scene this build lacks would.
+        rig.Host.Find("Mode Selection")!.GetComponent<ModeSelection>()!.LoadScene("Online Arena");
         rig.Host.Step(10);
         Assert.Equal(MainMenuScene.Name, rig.Host.Context.Scenes.Active.Name);
+        Assert.Empty(rig.Host.Context.Scenes.BackgroundLoads);
         var notice = rig.Host.Find("Menu Notice")!.GetComponent<MenuNotice>()!;
         Assert.True(GarageRig.Shown(notice.window));
-        Assert.StartsWith("DriftMenu is not open yet", notice.text!.Value);
+        Assert.StartsWith("Online Arena is not open yet", notice.text!.Value);
+        rig.Host.StepSeconds(3.2f);
+        Assert.False(GarageRig.Shown(notice.window));
+        Assert.Equal("RACE MODE", Focused(rig));
     }
 
     // The keyboard and the pad's d-pad and A and B buttons work every menu alike.

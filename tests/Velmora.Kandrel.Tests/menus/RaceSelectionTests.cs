@@ -170,19 +170,27 @@ public sealed class RaceSelectionTests
     }
 
     [Fact]
-    public void A_place_this_build_does_not_have_yet_shows_a_notice_and_the_garage_stays()
+    public void Free_roam_opens_the_free_roam_world_in_single_player()
     {
         using var rig = AtRaceSelection();
-        if (rig.Host.Context.Scenes.Registry.Contains(KD_GarageManager.FreeRoamScene)) return;
+        KDT_PlayerPrefs.SetGameMode("MULTIPLAYER");
         rig.Click("FREE ROAM");
-        rig.Host.Step(3);
+        Assert.Equal("SINGLE PLAYER", KDT_PlayerPrefs.GetGameMode());
+        Assert.True(GarageRig.Shown(rig.UI.loadingWindow));
+        Assert.True(rig.Host.StepUntil(() => rig.Host.Context.Scenes.Active.Name == KD_GarageManager.FreeRoamScene, 600));
+    }
 
-        Assert.Equal("Garage", rig.Host.Context.Scenes.Active.Name);
-        var notice = rig.Host.Find("Menu Notice")!.GetComponent<MenuNotice>()!;
-        Assert.True(GarageRig.Shown(notice.window));
-        Assert.Contains("M0Circuit Hills", notice.text!.Value);
-        Assert.False(GarageRig.Shown(rig.UI.loadingWindow));
-        rig.Host.StepSeconds(3.2f);
-        Assert.False(GarageRig.Shown(notice.window));
+    [Fact]
+    public void A_race_whose_circuit_is_not_in_the_build_is_raced_on_the_test_track()
+    {
+        using var rig = new GarageRig();
+        Races.raceNames[0] = "Nowhere Ring";
+        rig.InGarage();
+        rig.Click("RACE");
+        Assert.Equal("Nowhere Ring", rig.UI.raceNameText!.Value);
+        rig.Click("Select Race");
+        Assert.True(rig.Host.StepUntil(() => rig.Host.Context.Scenes.Active.Name != "Garage", 300));
+        Assert.Equal(KD_GarageManager.StandInRaceScene, rig.Host.Context.Scenes.Active.Name);
+        Assert.Equal(0, KDT_PlayerPrefs.GetRaceNumber());
     }
 }
