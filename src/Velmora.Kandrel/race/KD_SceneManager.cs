@@ -448,9 +448,23 @@ public class KD_SceneManager : Behaviour
             record.totalScore = record.finishedRace
                 ? FinishedScore - record.finalStanding
                 : record.positionScore + record.distanceScore;
-            WriteRow(rows, record.position, record.racerName);
-            if (i == 0) playerStandingsRow = record.position - 1;
         }
+        // The board shows the last ranking row by row in standing order. Racers level on the grid
+        // share a standing, and each still gets a row of its own, so no row keeps an old name.
+        if (!boardRanked)
+        {
+            // Before the first ranking the board shows the standings the racers were given.
+            if (toSort.Length != n) Array.Resize(ref toSort, n);
+            for (int i = 0; i < n; i++) toSort[i] = i;
+            SortRows();
+        }
+        if (toSort.Length == n)
+            for (int k = 0; k < n; k++)
+            {
+                var record = racerInfo[toSort[k]];
+                WriteRow(rows, k + 1, record.position, record.racerName);
+                if (toSort[k] == 0) playerStandingsRow = k;
+            }
 
         if (toSort.Length != n) Array.Resize(ref toSort, n);
         if (toSort2.Length != n) Array.Resize(ref toSort2, n);
@@ -468,17 +482,30 @@ public class KD_SceneManager : Behaviour
             toSort[i] = i;
             toSort2[i] = racerInfo[i].totalScore;
         }
-        for (int i = 1; i < n; i++)
-            for (int j = i; j > 0 && racerInfo[toSort[j]].position < racerInfo[toSort[j - 1]].position; j--)
-                (toSort[j], toSort[j - 1]) = (toSort[j - 1], toSort[j]);
+        // Racers level keep their grid order, except the player, who goes last among them: the
+        // shared standing is the lowest of theirs, so the player's row is always its standing.
+        SortRows();
+        boardRanked = true;
         for (int i = 0; i < n; i++) toSort2[i] = racerInfo[toSort[i]].totalScore;
         canCalculatePosition = true;
     }
 
-    // Row p - 1 shows "p   name".
-    private void WriteRow(Text?[] rows, int p, string name)
+    [NotCloned] private bool boardRanked;
+
+    private void SortRows()
     {
-        if (p < 1 || p > rows.Length || rows[p - 1] is not { } row) return;
+        for (int i = 1; i < toSort.Length; i++)
+            for (int j = i; j > 0 && RowBefore(toSort[j], toSort[j - 1]); j--)
+                (toSort[j], toSort[j - 1]) = (toSort[j - 1], toSort[j]);
+    }
+
+    private bool RowBefore(int a, int b) =>
+        racerInfo[a].position < racerInfo[b].position || (racerInfo[a].position == racerInfo[b].position && b == 0);
+
+    // Row r - 1 shows "p   name".
+    private void WriteRow(Text?[] rows, int r, int p, string name)
+    {
+        if (r < 1 || r > rows.Length || rows[r - 1] is not { } row) return;
         int need = 16 + name.Length;
         if (rowChars.Length < need) rowChars = new char[need];
         p.TryFormat(rowChars, out int length, default, System.Globalization.CultureInfo.InvariantCulture);

@@ -72,7 +72,7 @@ public sealed class StandingsAndFinishTests
     }
 
     [Fact]
-    public void The_board_shows_the_previous_ranking_and_a_shared_standing_leaves_its_row_to_the_later_racer()
+    public void The_board_shows_the_previous_ranking_and_racers_level_share_a_standing_each_on_a_row_of_their_own()
     {
         using var host = Host(racers: 3);
         var manager = Grid(host);
@@ -85,8 +85,10 @@ public sealed class StandingsAndFinishTests
         Assert.Equal(["1   Player", "2   " + names[0], "3   " + names[1]], rows.Take(3).Select(t => t!.Value));
         Assert.Equal([3, 3, 1], manager.racerInfo.Select(r => r.position));
         manager.CalculateRacerPositions();
-        // Standing 2 is vacant, so its row keeps its old text.
-        Assert.Equal(["1   " + names[1], "2   " + names[0], "3   " + names[0]], rows.Take(3).Select(t => t!.Value));
+        // Nobody holds standing 2: the two level at 3 take rows 2 and 3, the player last, and no
+        // row is left with an old name (on a grid of side-by-side pairs that showed racers twice).
+        Assert.Equal(["1   " + names[1], "3   " + names[0], "3   Player"], rows.Take(3).Select(t => t!.Value));
+        Assert.Equal(2, manager.playerStandingsRow);
     }
 
     [Fact]
