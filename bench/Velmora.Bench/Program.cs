@@ -19,6 +19,7 @@ public static class Program
         ["instantiate"] = ("clones and destroys a 24-object car template", InstantiateBench.Run),
         ["renderlist"] = ("builds the showroom's and the test circuit's render lists; time and bytes per build", RenderListBench.Run),
         ["drift-marks"] = ("the drift car laps the drift test level: skid marks and dents, time and bytes", DriftMarksBench.Run),
+        ["footprint"] = ("SCENE [RACERS] [LOADS]: cold and warm load, heap, meshes, pictures and shapes of a scene", FootprintBench.Run),
         ["audio"] = ("times the generated sounds, the music render and mixing 32 engine sources", AudioBench.Run),
     };
 

@@ -42,6 +42,15 @@ public sealed partial class PhysicsWorld
         public readonly Collision ForB = new();
     }
 
+    // The runtime readies a dictionary's look-up at its first hit (a few bytes, once a process):
+    // done with the world, not at a race's first gate.
+    private void ReadyPairLookups()
+    {
+        triggerPairs[0] = spare.Peek();
+        triggerPairs.TryGetValue(0, out _);
+        triggerPairs.Remove(0);
+    }
+
     private static long KeyOf(Collider a, Collider b)
     {
         int x = a.state?.id ?? 0, y = b.state?.id ?? 0;

@@ -48,6 +48,7 @@ public sealed partial class PhysicsWorld : IDisposable
         world.NarrowPhaseFilter = new ContactFilter(this);
         world.BroadPhaseFilter = new LayerFilter(this);
         world.PreSubStep += OnSubStep;
+        ReadyPairLookups();
     }
 
     /// <summary>The world of the game an object lives in; null for template objects outside every scene.</summary>
@@ -85,17 +86,23 @@ public sealed partial class PhysicsWorld : IDisposable
         for (int i = 0; i < bodies; i++)
         {
             var ball = world.CreateRigidBody();
-            ball.AddShape(new SphereShape(0.5f));
+            // Boxes among the balls: box against ball takes the general convex solver.
+            ball.AddShape(i % Group == 1 ? new BoxShape(0.9f) : new SphereShape(0.5f));
             ball.AffectedByGravity = false;
             int group = i / Group;
-            // Each three just overlapping: two contacts and one island a group.
-            ball.Position = below + new JVector(group % Row * 4f + i % Group * 0.95f, 0f, group / Row * 4f);
+            // Each three overlapping: two contacts and one island a group; the third ball sits deep
+            // in the second, so the deep-contact solver is readied too.
+            float along = i % Group == 2 ? 1.35f : i % Group * 0.95f;
+            ball.Position = below + new JVector(group % Row * 4f + along, 0f, group / Row * 4f);
             pile.Add(ball);
         }
         for (int s = 0; s < 3; s++) world.Step(FixedStepSeconds, multiThreaded);
         // Apart again: the contacts break and every island splits.
         for (int i = 0; i < pile.Count; i++) pile[i].Velocity = new JVector((i % Group - 1) * 40f, 0f, 0f);
         for (int s = 0; s < 3; s++) world.Step(FixedStepSeconds, multiThreaded);
+        // Put somewhere else at once, as a stuck car is put back on its route.
+        for (int i = 0; i < pile.Count; i++) pile[i].Position += new JVector(0f, 0f, 500f);
+        world.Step(FixedStepSeconds, multiThreaded);
         foreach (var ball in pile) world.Remove(ball);
         JitterTables.PresizePooledIslands(world);
         return true;
