@@ -16,6 +16,19 @@ public static class FootprintBench
     // Position, normal, uv and colour as the window uploads them: plain triangles, no index buffer.
     private const int GpuVertexBytes = 12 + 12 + 8 + 4;
 
+    private static (int draws, long triangles) Count(params List<RenderItem>[] lists)
+    {
+        int draws = 0;
+        long triangles = 0;
+        foreach (var items in lists)
+            foreach (var item in items)
+            {
+                draws++;
+                triangles += item.Kind == RenderItemKind.MeshPart ? MeshParts.Of(item.Mesh!)[item.SubMesh][item.Part].IndexCount / 3 : item.VertexCount / 3;
+            }
+        return (draws, triangles);
+    }
+
     public static int Run(string[] args)
     {
         string scene = args.Length > 0 ? args[0] : "TestTrack";
@@ -66,12 +79,25 @@ public static class FootprintBench
         }
         Console.WriteLine(FormattableString.Invariant(
             $"meshes drawn: {meshes.Count} distinct, {cpu / 1048576.0:F1} MB of CPU arrays, {gpu / 1048576.0:F1} MB as the window's plain triangles"));
-        foreach (var row in rows.OrderByDescending(r => r.gpu).Take(12))
+        foreach (var row in rows.OrderByDescending(r => r.gpu).Take(Environment.GetEnvironmentVariable("FOOTPRINT_ALL") is null ? 12 : 1000))
             Console.WriteLine(FormattableString.Invariant($"  {row.gpu / 1048576.0,6:F2} MB  {row.triangles,7} triangles  x{row.users,-3} {row.name}"));
         long pixels = textures.Sum(t => (long)t.Width * t.Height);
         Console.WriteLine(FormattableString.Invariant(
             $"pictures: {textures.Count}, {pixels * 4 / 1048576.0:F1} MB of pixels (about {pixels * 4 * 4 / 3 / 1048576.0:F1} MB with mip levels in the window)"));
         Console.WriteLine($"physics: {PhysicsWorld.Of(host.Context).ShapeCount} shapes");
+        // What a 1280x720 window draws of it in one frame: the driver sets up every triangle it is handed.
+        var frame = RenderFrame.Of(host.Context).Build(1280, 720);
+        for (int i = 0; i < frame.Count; i++)
+        {
+            var list = frame[i];
+            var (draws, triangles) = Count(list.Opaque, list.Layered, list.Transparent);
+            Console.WriteLine($"drawn by {list.Camera.GameObject.Name}: {draws} draws, {triangles} triangles");
+        }
+        if (frame.Shadow.Enabled)
+        {
+            var (draws, triangles) = Count(frame.Shadow.Casters);
+            Console.WriteLine($"drawn into the sun's shadow map: {draws} draws, {triangles} triangles");
+        }
         host.Dispose();
         return 0;
     }

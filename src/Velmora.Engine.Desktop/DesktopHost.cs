@@ -152,7 +152,12 @@ public static unsafe class DesktopHost
                 input.Poll(context.Input, w, h, dt);
                 context.Frame(dt, draw);
                 if (loading is { IsDone: true } && double.IsNaN(stats.SceneLoadMs))
+                {
                     stats.SceneLoadMs = Stopwatch.GetElapsedTime(loadStart).TotalMilliseconds;
+                    // Building the scene left tens of megabytes of garbage: given back now, before play,
+                    // rather than the heap keeping the load's high-water mark all game.
+                    GC.Collect(GC.MaxGeneration, GCCollectionMode.Aggressive, true, true);
+                }
                 stats.EndFrame();
                 stats.MarkFrameShown();
                 if (context.QuitRequested) break;

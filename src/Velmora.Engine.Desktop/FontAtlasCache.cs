@@ -152,12 +152,34 @@ internal sealed class FontAtlasCache
             GlyphPadding = Padding,
             Glyphs = (GlyphInfo*)glyphs,
             Recs = (Rectangle*)recs,
-            Texture = Raylib.LoadTextureFromImage(image),
+            Texture = LoadCoverage(image),
         };
         Raylib.UnloadImage(image);
+        // The atlas is drawn from; each glyph's own picture is never needed again.
+        for (int i = 0; i < job.Count; i++)
+        {
+            Raylib.UnloadImage(font.Glyphs[i].Image);
+            font.Glyphs[i].Image = default;
+        }
         Raylib.SetTextureFilter(font.Texture, TextureFilter.Bilinear);
         float exactAscent = face.Ascent * face.ScaleFor(step);
         return new Atlas { Font = font, OffsetYFix = exactAscent - MathF.Floor(exactAscent) };
+    }
+
+    /// <summary>
+    /// The atlas as one byte of coverage a pixel, read as alpha over white, where the driver can
+    /// swizzle; half what grey-and-alpha takes (the grey is always white). Packed in place in the
+    /// image's own memory, so nothing is made on the managed heap.
+    /// </summary>
+    private static unsafe Raylib_cs.Texture2D LoadCoverage(Image image)
+    {
+        if (!GlNative.CanSwizzle || image.Format != PixelFormat.UncompressedGrayAlpha) return Raylib.LoadTextureFromImage(image);
+        var data = (byte*)image.Data;
+        int pixels = image.Width * image.Height;
+        for (int i = 0; i < pixels; i++) data[i] = data[2 * i + 1];
+        uint id = Rlgl.LoadTexture(data, image.Width, image.Height, PixelFormat.UncompressedGrayscale, 1);
+        GlNative.ReadRedAsAlpha(id);
+        return new Raylib_cs.Texture2D { Id = id, Width = image.Width, Height = image.Height, Mipmaps = 1, Format = PixelFormat.UncompressedGrayscale };
     }
 
     public void Unload()

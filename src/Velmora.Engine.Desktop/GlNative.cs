@@ -15,6 +15,8 @@ internal static unsafe class GlNative
     private static delegate* unmanaged<uint, void> disable;
     private static delegate* unmanaged<uint, void> clear;
     private static delegate* unmanaged<uint, byte*> getString;
+    private static delegate* unmanaged<uint, uint, void> bindTexture;
+    private static delegate* unmanaged<uint, uint, int, void> texParameteri;
 
     public static void Load()
     {
@@ -28,6 +30,8 @@ internal static unsafe class GlNative
             if (NativeLibrary.TryGetExport(lib, "glDisable", out var d)) disable = (delegate* unmanaged<uint, void>)d;
             if (NativeLibrary.TryGetExport(lib, "glClear", out var c)) clear = (delegate* unmanaged<uint, void>)c;
             if (NativeLibrary.TryGetExport(lib, "glGetString", out var g)) getString = (delegate* unmanaged<uint, byte*>)g;
+            if (NativeLibrary.TryGetExport(lib, "glBindTexture", out var b)) bindTexture = (delegate* unmanaged<uint, uint, void>)b;
+            if (NativeLibrary.TryGetExport(lib, "glTexParameteri", out var t)) texParameteri = (delegate* unmanaged<uint, uint, int, void>)t;
             if (enable != null && disable != null && clear != null) return;
         }
     }
@@ -51,6 +55,26 @@ internal static unsafe class GlNative
     {
         if (on && enable != null) enable(Multisample);
         else if (!on && disable != null) disable(Multisample);
+    }
+
+    /// <summary>Whether a one-channel texture can be read as alpha over white (<see cref="ReadRedAsAlpha"/>).</summary>
+    public static bool CanSwizzle => bindTexture != null && texParameteri != null;
+
+    /// <summary>
+    /// Makes a one-channel texture read as white with its channel as alpha: glyph coverage in a
+    /// byte a pixel instead of the two that grey-and-alpha takes. Leaves texture unit 0 unbound.
+    /// </summary>
+    public static void ReadRedAsAlpha(uint texture)
+    {
+        const uint Texture2D = 0x0DE1, SwizzleR = 0x8E42, SwizzleG = 0x8E43, SwizzleB = 0x8E44, SwizzleA = 0x8E45;
+        const int One = 1, Red = 0x1903;
+        if (!CanSwizzle) return;
+        bindTexture(Texture2D, texture);
+        texParameteri(Texture2D, SwizzleR, One);
+        texParameteri(Texture2D, SwizzleG, One);
+        texParameteri(Texture2D, SwizzleB, One);
+        texParameteri(Texture2D, SwizzleA, Red);
+        bindTexture(Texture2D, 0);
     }
 
     /// <summary>Clears only the depth buffer; false when the call is not available.</summary>

@@ -217,8 +217,14 @@ public sealed class RenderList
     {
         var mesh = r.GameObject.GetComponent<MeshFilter>()?.SharedMesh;
         if (mesh is null) return;
-        var parts = MeshParts.Of(mesh);
         var world = r.Transform.LocalToWorldMatrix;
+        // A part culled by its distance is left out before its mesh is looked at.
+        if (r.CullDistance < reach)
+        {
+            reach = r.CullDistance;
+            if (Vector3.Distance(world.Translation, Eye) > reach) return;
+        }
+        var parts = MeshParts.Of(mesh);
         float scale = MathF.Max(new Vector3(world.M11, world.M12, world.M13).Length(),
             MathF.Max(new Vector3(world.M21, world.M22, world.M23).Length(), new Vector3(world.M31, world.M32, world.M33).Length()));
         for (int s = 0; s < parts.Length; s++)

@@ -16,6 +16,13 @@ public abstract class Renderer : Component
 
     public bool CastShadows { get; set; } = true;
 
+    /// <summary>
+    /// Beyond this many metres from a camera the renderer is left out of that camera's picture:
+    /// small parts nobody could make out from there (a car's driver, its callipers), which would
+    /// still cost the window a draw and every triangle's set-up. No limit unless set.
+    /// </summary>
+    public float CullDistance { get; set; } = float.PositiveInfinity;
+
     /// <summary>Renderers that are enabled in the running game, for the host's drawing pass.</summary>
     internal static List<Renderer> EnabledIn(EngineContext context) => context.GetService(static _ => new RendererList()).Renderers;
 

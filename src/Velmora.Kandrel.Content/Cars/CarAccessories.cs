@@ -102,6 +102,8 @@ public static class CarAccessories
         var part = Child(parent, name, localPosition);
         part.AddComponent<MeshFilter>().SharedMesh = mesh;
         part.AddComponent<MeshRenderer>().SharedMaterial = material;
+        // The driver sits under the roof: drawn only near enough to be made out, and shadowed by the roof.
+        CarTemplates.Small(part, CarTemplates.CabinCullMetres, shadow: false);
         return part;
     }
 

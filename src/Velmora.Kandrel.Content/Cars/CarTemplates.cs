@@ -254,6 +254,7 @@ public static class CarTemplates
             var calliper = Child(visual, "Calliper", Vector3.Zero);
             calliper.AddComponent<MeshFilter>().SharedMesh = model.Calliper;
             calliper.AddComponent<MeshRenderer>().SharedMaterial = paint.Brake;
+            Small(calliper, CabinCullMetres, shadow: false);
             var mount = calliper.AddComponent<BrakeCalliper>();
             mount.wheel = wheel;
             mount.rightSide = i % 2 == 1;
@@ -283,6 +284,11 @@ public static class CarTemplates
         rear.GetComponent<MeshRenderer>()!.SharedMaterials = [own.Trim, glass];
         var side = Part(root, SideMirrorsName, model.SideMirrors, paint);
         side.GetComponent<MeshRenderer>()!.SharedMaterials = [paint, glass];
+        // The cabin under the roof and behind the glass: nobody makes it out from afar, and the roof casts its shadow.
+        Small(interior, CabinCullMetres, shadow: false);
+        Small(steering, CabinCullMetres, shadow: false);
+        Small(rear, MirrorCullMetres, shadow: true);
+        Small(side, MirrorCullMetres, shadow: true);
         var shape = model.Shape;
         var eye = Child(rear, MirrorCameraName, new Vector3(0, shape.Height * 0.85f, -shape.Length * 0.5f - 0.15f));
         eye.Transform.LocalRotation = Rotations.Euler(3f, 180f, 0);
@@ -293,6 +299,19 @@ public static class CarTemplates
         mirror.NearClip = 0.2f;
         mirror.FarClip = 220f;
         Child(root, DriverEyeName, model.DriverEye);
+    }
+
+    /// <summary>Past this a car's cabin, driver and callipers are not drawn: a few pixels of them at most.</summary>
+    public const float CabinCullMetres = 30f;
+
+    /// <summary>Past this a car's mirrors are not drawn.</summary>
+    public const float MirrorCullMetres = 45f;
+
+    internal static void Small(GameObject part, float cullMetres, bool shadow)
+    {
+        var renderer = part.GetComponent<MeshRenderer>()!;
+        renderer.CullDistance = cullMetres;
+        renderer.CastShadows = shadow;
     }
 
     private static GameObject Part(GameObject parent, string name, Mesh mesh, Material material)

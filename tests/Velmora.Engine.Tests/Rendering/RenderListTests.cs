@@ -78,6 +78,24 @@ public sealed class RenderListTests
     }
 
     [Fact]
+    public void A_renderer_with_a_cull_distance_is_drawn_only_by_cameras_nearer_than_it()
+    {
+        Camera near = null!;
+        using var host = Host(camera =>
+        {
+            Box("Calliper", new Vector3(0, 0, 20), new Material()).CullDistance = 30f;
+            Box("Body", new Vector3(0, 0, 20), new Material());
+            near = new GameObject("Near Camera").AddComponent<Camera>();
+            near.Transform.Position = new Vector3(0, 0, -5f);
+            near.Depth = 1f;
+            camera.Transform.Position = new Vector3(0, 0, -15f);
+        });
+        var frame = RenderFrame.Of(host.Context).Build(ScreenWidth, ScreenHeight);
+        Assert.Equal(["Body"], AllNames(frame[0]));
+        Assert.Equal(["Body", "Calliper"], AllNames(frame[1]).Order(StringComparer.Ordinal));
+    }
+
+    [Fact]
     public void Opaque_things_come_near_first_transparent_ones_far_first_and_the_big_ground_apart()
     {
         using var host = Host(_ =>
