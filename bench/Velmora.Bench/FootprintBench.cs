@@ -91,7 +91,8 @@ public static class FootprintBench
         {
             var list = frame[i];
             var (draws, triangles) = Count(list.Opaque, list.Layered, list.Transparent);
-            Console.WriteLine($"drawn by {list.Camera.GameObject.Name}: {draws} draws, {triangles} triangles");
+            long quads = list.Transparent.Where(t => t.Kind == RenderItemKind.Quads).Sum(t => (long)t.VertexCount / 3);
+            Console.WriteLine($"drawn by {list.Camera.GameObject.Name}: {draws} draws, {triangles} triangles ({quads} of them smoke and skid marks)");
         }
         if (frame.Shadow.Enabled)
         {

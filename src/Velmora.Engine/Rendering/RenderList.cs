@@ -224,6 +224,7 @@ public sealed class RenderList
             reach = r.CullDistance;
             if (Vector3.Distance(world.Translation, Eye) > reach) return;
         }
+        if (r.ShowFrom > 0f && Vector3.Distance(world.Translation, Eye) < r.ShowFrom) return;
         var parts = MeshParts.Of(mesh);
         float scale = MathF.Max(new Vector3(world.M11, world.M12, world.M13).Length(),
             MathF.Max(new Vector3(world.M21, world.M22, world.M23).Length(), new Vector3(world.M31, world.M32, world.M33).Length()));

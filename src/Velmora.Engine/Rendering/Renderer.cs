@@ -23,6 +23,12 @@ public abstract class Renderer : Component
     /// </summary>
     public float CullDistance { get; set; } = float.PositiveInfinity;
 
+    /// <summary>
+    /// Nearer than this many metres to a camera the renderer is left out of its picture: the plain
+    /// far copy of something drawn in detail nearer (whose <see cref="CullDistance"/> is this). 0 draws it from any distance.
+    /// </summary>
+    public float ShowFrom { get; set; }
+
     /// <summary>Renderers that are enabled in the running game, for the host's drawing pass.</summary>
     internal static List<Renderer> EnabledIn(EngineContext context) => context.GetService(static _ => new RendererList()).Renderers;
 

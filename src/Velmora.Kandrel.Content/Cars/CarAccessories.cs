@@ -19,6 +19,7 @@ public static class CarAccessories
         var lights = Child(root, BrakeLightsName, Vector3.Zero);
         var brake = lights.AddComponent<KD_BrakeLight>();
         brake.meshRendObject = root.Transform.Find(CarTemplates.BodyName)!.GameObject;
+        brake.farRendObject = brake.meshRendObject.Transform.Find(CarTemplates.FarBodyName)?.GameObject;
         brake.materialIndex = CarTemplates.BrakeLampSlot;
 
         root.AddComponent<KD_CarSelfRighting>();

@@ -160,7 +160,20 @@ public static class CarTemplates
         slots[CarBodySlots.Trim] = own.Trim;
         slots[CarBodySlots.Headlamps] = own.Headlamps;
         slots[CarBodySlots.TailLamps] = own.TailLamps;
-        shell.AddComponent<MeshRenderer>().SharedMaterials = slots;
+        var shellRenderer = shell.AddComponent<MeshRenderer>();
+        shellRenderer.SharedMaterials = slots;
+        if (model.BodyFar is { } far)
+        {
+            // Past FarBodyMetres the car is drawn in its coarse body, which the near one hands over to;
+            // the near body still casts the sun's shadow, which is drawn only near the camera.
+            shellRenderer.CullDistance = FarBodyMetres;
+            var farBody = Child(shell, FarBodyName, Vector3.Zero);
+            farBody.AddComponent<MeshFilter>().SharedMesh = Lowered(far, rideHeight);
+            var farRenderer = farBody.AddComponent<MeshRenderer>();
+            farRenderer.SharedMaterials = slots;
+            farRenderer.ShowFrom = FarBodyMetres;
+            farRenderer.CastShadows = false;
+        }
 
         // A soft dark pool under the car, so it sits on the road even where the sun's shadow is not drawn.
         var contact = Child(root, ContactShadowName, new Vector3(0, 0.03f, 0));
@@ -300,6 +313,11 @@ public static class CarTemplates
         mirror.FarClip = 220f;
         Child(root, DriverEyeName, model.DriverEye);
     }
+
+    /// <summary>Past this a car is drawn in its coarse body.</summary>
+    public const float FarBodyMetres = 40f;
+
+    public const string FarBodyName = "Body Far";
 
     /// <summary>Past this a car's cabin, driver and callipers are not drawn: a few pixels of them at most.</summary>
     public const float CabinCullMetres = 30f;

@@ -19,6 +19,9 @@ public sealed class CarModel
 {
     public required CarShape Shape { get; init; }
     public required Mesh Body { get; init; }
+
+    /// <summary>The same body in about a quarter of the triangles, for cars seen from afar; none where a car has no far view.</summary>
+    public Mesh? BodyFar { get; init; }
     public required Mesh Wheel { get; init; }
     public required Mesh Calliper { get; init; }
     public required Mesh Interior { get; init; }
@@ -50,6 +53,7 @@ public static class CarModelBuilder
         {
             Shape = s,
             Body = Body(s),
+            BodyFar = Body(s, coarse: true),
             Wheel = MeshBuilder.Wheel(s.WheelRadius, s.WheelWidth, 32, "Wheel"),
             Calliper = Calliper(s.WheelRadius, s.WheelWidth),
             Interior = Interior(s, driverX),
@@ -104,14 +108,15 @@ public static class CarModelBuilder
     /// the cabin with its roof in paint and its windows in glass, a dark cabin seen through the
     /// glass, bumpers, grille, diffuser and lamps, and a spoiler on the cars that have one.
     /// </summary>
-    public static Mesh Body(CarShape s)
+    public static Mesh Body(CarShape s, bool coarse = false)
     {
         float l = s.Length * 0.5f, hw = s.Width * 0.5f, belt = s.BeltHeight, c = s.SillHeight;
         // The nose sits lower than the bonnet line, so the front reads as a wedge from the chase camera.
         float noseScale = MathF.Max((belt - s.BonnetDrop * 2.2f) / belt, 0.5f);
         var mesh = new MeshBuilder { SubMesh = CarBodySlots.Paint };
 
-        const int stations = 26;
+        // A coarse body for a car far off: fewer cross-sections round fewer points, the same outline.
+        int stations = coarse ? 12 : 26, around = coarse ? 14 : 28, cabinAround = coarse ? 12 : 24;
         var rings = new List<Vector3[]>(stations);
         for (int i = 0; i < stations; i++)
         {
@@ -127,7 +132,7 @@ public static class CarModelBuilder
                 if (MathF.Abs(dz) < reach) bottom = MathF.Max(bottom, s.WheelRadius + MathF.Sqrt(reach * reach - dz * dz) * 0.62f);
             }
             float height = MathF.Max(top * belt, bottom + 0.12f);
-            rings.Add(Section(z, hw * width, bottom, height, 28, exponent: 5f, taper: 0.10f, bulge: 0.11f));
+            rings.Add(Section(z, hw * width, bottom, height, around, exponent: 5f, taper: 0.10f, bulge: 0.11f));
         }
         // The rounded sections bulge short of their nominal width: stretch them back to the car's width.
         float widest = rings.Max(r => r.Max(p => MathF.Abs(p.X)));
@@ -145,7 +150,7 @@ public static class CarModelBuilder
             (s.RoofFront + (s.CabinFront - s.RoofFront) * 0.45f, 0.86f, belt + (h - belt) * 0.55f), (s.CabinFront + 0.05f, 0.91f, belt - 0.03f),
         ];
         var cabinMesh = new MeshBuilder();
-        cabinMesh.AddLoft(cabin.Select(k => Section(k.z, hw * k.width, cabinBottom, k.top, 24, exponent: 3.2f, taper: 0.3f, bulge: 0f)).ToList());
+        cabinMesh.AddLoft(cabin.Select(k => Section(k.z, hw * k.width, cabinBottom, k.top, cabinAround, exponent: 3.2f, taper: 0.3f, bulge: 0f)).ToList());
         var cabinPart = cabinMesh.ToMesh("Cabin");
 
         mesh.SubMesh = CarBodySlots.Trim;
@@ -171,7 +176,7 @@ public static class CarModelBuilder
         foreach (float side in new[] { -1f, 1f })
             mesh.AddBox(new Vector3(side * (hw - 0.36f), rearTop - 0.07f, -l + 0.08f), new Vector3(0.4f, 0.09f, 0.12f));
 
-        var body = mesh.ToMesh(s.Name + " Body");
+        var body = mesh.ToMesh(s.Name + (coarse ? " Body Far" : " Body"));
         AppendCabin(body, cabinPart, s);
         return body;
     }

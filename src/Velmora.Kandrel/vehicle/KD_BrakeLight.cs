@@ -17,6 +17,9 @@ public class KD_BrakeLight : Behaviour
     public KD_CarController? carController;
     public bool localPlayer;
     public GameObject? meshRendObject;
+
+    /// <summary>The car's coarse far body, whose lamps light with the near body's.</summary>
+    public GameObject? farRendObject;
     [NotCloned] public Material? brakeMaterial;
     public bool opponentCar;
     public string? gameMode;
@@ -33,6 +36,7 @@ public class KD_BrakeLight : Behaviour
         // A private copy: every car of the same model shares the lamp material it was built with.
         brakeMaterial = renderer?.GetMaterial(materialIndex);
         brakeMaterial?.EnableKeyword("_EMISSION");
+        if (brakeMaterial is not null) farRendObject?.GetComponent<Renderer>()?.SetSharedMaterial(materialIndex, brakeMaterial);
     }
 
     public override void Update()
