@@ -78,21 +78,22 @@ public sealed class RenderListTests
     }
 
     [Fact]
-    public void A_renderer_with_a_cull_distance_is_drawn_only_by_cameras_nearer_than_it()
+    public void A_near_model_hands_over_to_its_far_copy_at_its_cull_distance_camera_by_camera()
     {
-        Camera near = null!;
         using var host = Host(camera =>
         {
-            Box("Calliper", new Vector3(0, 0, 20), new Material()).CullDistance = 30f;
-            Box("Body", new Vector3(0, 0, 20), new Material());
-            near = new GameObject("Near Camera").AddComponent<Camera>();
+            Box("Near Body", new Vector3(0, 0, 20), new Material()).CullDistance = 30f;
+            Box("Far Body", new Vector3(0, 0, 20), new Material()).ShowFrom = 30f;
+            Box("Hull", new Vector3(0, 0, 20), new Material());
+            var near = new GameObject("Near Camera").AddComponent<Camera>();
             near.Transform.Position = new Vector3(0, 0, -5f);
             near.Depth = 1f;
             camera.Transform.Position = new Vector3(0, 0, -15f);
         });
         var frame = RenderFrame.Of(host.Context).Build(ScreenWidth, ScreenHeight);
-        Assert.Equal(["Body"], AllNames(frame[0]));
-        Assert.Equal(["Body", "Calliper"], AllNames(frame[1]).Order(StringComparer.Ordinal));
+        // 35 m away: the far copy; 25 m away: the near model. Never both, never neither.
+        Assert.Equal(["Far Body", "Hull"], AllNames(frame[0]).Order(StringComparer.Ordinal));
+        Assert.Equal(["Hull", "Near Body"], AllNames(frame[1]).Order(StringComparer.Ordinal));
     }
 
     [Fact]
