@@ -44,6 +44,12 @@ internal sealed unsafe class MeshShader : IDisposable
     /// <summary>Mirror glass shows its camera's picture this frame.</summary>
     public bool ShowPictures { get; set; }
 
+    /// <summary>
+    /// The frame being drawn: glass whose camera draws nothing this frame (a computer driver's
+    /// mirrors) shows its plain colour, and no picture is made for it.
+    /// </summary>
+    public RenderFrame? Frame { get; set; }
+
     public bool TakesLights => pointCount >= 0;
 
     /// <summary>The uniforms that hold for a whole camera pass.</summary>
@@ -105,7 +111,7 @@ internal sealed unsafe class MeshShader : IDisposable
             lastVersion = m.Version;
             lastBlended = blended;
         }
-        RTexture texture = ShowPictures && m.PictureTexture is { } picture ? textures.Target(picture).Texture
+        RTexture texture = ShowPictures && m.PictureTexture is { } picture && Frame?.Draws(picture) != false ? textures.Target(picture).Texture
             : m.MainTexture is { } tex ? textures.Get(tex) : particles ? textures.SoftDot : textures.White;
         Material.Maps[(int)MaterialMapIndex.Albedo].Texture = texture;
         Material.Maps[(int)MaterialMapIndex.Albedo].Color = RColor.White;

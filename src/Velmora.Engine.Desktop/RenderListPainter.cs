@@ -40,6 +40,7 @@ internal sealed unsafe class RenderListPainter : IDisposable
     public bool Draw(RenderFrame frame, RenderList list, RTexture shadowMap, int screenWidth, int screenHeight)
     {
         lit.ShowPictures = unlit.ShowPictures = frame.Mirrors;
+        lit.Frame = unlit.Frame = frame;
         if (list.Target is { } target) Raylib.BeginTextureMode(textures.Target(target));
         else if (list.ScreenEffects) effects.Begin(screenWidth, screenHeight);
         Rlgl.DrawRenderBatchActive();

@@ -23,6 +23,14 @@ public sealed class RenderFrame
 
     public RenderList this[int index] => (uint)index < (uint)count ? lists[index] : throw new ArgumentOutOfRangeException(nameof(index));
 
+    /// <summary>Whether a camera of the last <see cref="Build"/> draws into <paramref name="target"/>.</summary>
+    public bool Draws(RenderTexture target)
+    {
+        for (int i = 0; i < count; i++)
+            if (lists[i].Target == target) return true;
+        return false;
+    }
+
     /// <summary>No camera draws to the screen, so it starts black instead of left over.</summary>
     public bool ClearScreen { get; private set; }
 
