@@ -133,6 +133,10 @@ public static class ShowroomScene
         trail.StartColor = new Color(0.45f, 0.95f, 1f, 0.95f);
         trail.EndColor = new Color(0.2f, 0.4f, 1f, 0f);
         trail.MinVertexDistance = 0.08f;
+        // Room for three seconds of the orbit made up front: however the frame rate varies, laying
+        // the trail never grows it.
+        trail.MaxPoints = 384;
+        trail.Reserve();
         trail.SharedMaterial = new Material("Trail", ShaderKind.Unlit) { Transparent = true, Color = new Color(1.4f, 1.4f, 1.4f) };
         var path = orb.AddComponent<ShowroomOrbit>();
         path.Target = new Vector3(0, 0.9f, 0);
