@@ -70,27 +70,31 @@ public sealed class GameControls
     public static string KeyName(GameAction action, int slot) =>
         "Control " + action + (slot switch { 0 => " Key", 1 => " Key 2", _ => " Pad" });
 
+    // Read every frame by the race screen and the cameras: written out rather than through a
+    // delegate to the input's method, which would be made anew at each call.
     public bool Held(GameAction action)
     {
         var b = bindings[(int)action];
         var input = context.Input;
-        return Is(input.GetKey, b.Key) || Is(input.GetKey, b.SecondKey) || Is(input.GetKey, b.Pad);
+        return Held(input, b.Key) || Held(input, b.SecondKey) || Held(input, b.Pad);
     }
 
     public bool Pressed(GameAction action)
     {
         var b = bindings[(int)action];
         var input = context.Input;
-        return Is(input.GetKeyDown, b.Key) || Is(input.GetKeyDown, b.SecondKey) || Is(input.GetKeyDown, b.Pad);
+        return Down(input, b.Key) || Down(input, b.SecondKey) || Down(input, b.Pad);
     }
 
-    private static bool Is(Func<KeyCode, bool> test, KeyCode key) => key != KeyCode.None && test(key);
+    private static bool Held(InputState input, KeyCode key) => key != KeyCode.None && input.GetKey(key);
+
+    private static bool Down(InputState input, KeyCode key) => key != KeyCode.None && input.GetKeyDown(key);
 
     // The race car reads its first key and pad button from the catalogue's input settings, as the
     // catalogue defines them; these add the player's second key to them.
-    public bool SecondHeld(GameAction action) => Is(context.Input.GetKey, bindings[(int)action].SecondKey);
-    public bool SecondPressed(GameAction action) => Is(context.Input.GetKeyDown, bindings[(int)action].SecondKey);
-    public bool SecondReleased(GameAction action) => Is(context.Input.GetKeyUp, bindings[(int)action].SecondKey);
+    public bool SecondHeld(GameAction action) => Held(context.Input, bindings[(int)action].SecondKey);
+    public bool SecondPressed(GameAction action) => Down(context.Input, bindings[(int)action].SecondKey);
+    public bool SecondReleased(GameAction action) => bindings[(int)action].SecondKey is var key && key != KeyCode.None && context.Input.GetKeyUp(key);
 
     /// <summary>Binds a slot (0 and 1 keys, 2 the pad button) and stores it; <see cref="KeyCode.None"/> clears it.</summary>
     public void Set(GameAction action, int slot, KeyCode key)
