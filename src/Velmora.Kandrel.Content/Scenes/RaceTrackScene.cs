@@ -84,6 +84,9 @@ public static class RaceTrackScene
 
     public static void Build(Scene scene, RaceTrack track)
     {
+        // Before the race manager, which looks for the ads manager when it is made: a race opened
+        // first thing would otherwise never show its finish interstitial.
+        Ads.AdsManagerObject.Ensure();
         track.Lighting(track);
         var t = track.Model;
         var materials = new TrackMaterials(track.Layout.Style, track.Night);
@@ -149,7 +152,6 @@ public static class RaceTrackScene
         manager.AddComponent<RaceCameraHookup>();
         LevelWidgets.Add(scene, race);
 
-        Ads.AdsManagerObject.Ensure();
         var preview = new GameObject("Interstitial Preview").AddComponent<Ads.InterstitialPreviewKey>();
         preview.rewardText = HudParts.Label("Video Coins Text", hud.Transform, "", 34, HudParts.Accent, Engine.UI.TextAnchor.MiddleLeft,
             new Vector2(0, 1), new Vector2(36, -140), new Vector2(420, 50));

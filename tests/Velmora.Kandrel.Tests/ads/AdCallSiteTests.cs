@@ -61,6 +61,27 @@ public sealed class AdCallSiteTests
         }
     }
 
+    // Opened first thing (--scene), before any other scene has made the ads manager.
+    [Theory]
+    [InlineData(TestTrackScene.Name)]
+    [InlineData(MainMenuScene.Name)]
+    [InlineData(GarageScene.Name)]
+    [InlineData(DriftMenuScene.Name)]
+    [InlineData(DriftMenuScene.TrackSelectionName)]
+    [InlineData("DriftTrack1")]
+    public void Every_ad_caller_of_the_first_scene_finds_the_ads_manager(string scene)
+    {
+        using var host = new HeadlessHost(KandrelContent.Install, new EngineOptions(), frameTime: 0.02f);
+        host.LoadScene(scene);
+        host.Step(2);
+
+        var callers = GameObject.FindObjectsOfType<Behaviour>()
+            .Select(b => (b, Field: b.GetType().GetField("mediationHandler")))
+            .Where(c => c.Field is not null).ToList();
+        Assert.NotEmpty(callers);
+        Assert.All(callers, c => Assert.True(c.Field!.GetValue(c.b) is MediationHandler, c.b.GetType().Name + " found no ads manager"));
+    }
+
     [Fact]
     public void Through_the_splash_the_small_banner_is_on_the_main_menu_and_gone_in_the_garage()
     {
