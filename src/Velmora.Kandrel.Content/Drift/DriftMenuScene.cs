@@ -381,11 +381,14 @@ public static class DriftMenuScene
         RectTransform.Of(shade).Fill();
         var box = Panel("Notice", shade.Transform, Color.FromHex("#151A26F4"), Middle, Vector2.Zero, new Vector2(900, 360)).Transform;
         Label(box, "NOT ENOUGH COINS", 52, Top, new Vector2(0, -40), new Vector2(860, 80), style: FontStyle.Bold, colour: Gold);
-        Label(box, "Win drift levels to earn more.", 30, Top, new Vector2(0, -130), new Vector2(860, 50), colour: HudParts.Muted);
+        Label(box, "Win drift levels to earn more, or watch a video for 250 coins.", 30, Top, new Vector2(0, -130), new Vector2(860, 50), colour: HudParts.Muted);
         var scope = shade.AddComponent<MenuScope>();
         scope.Layer = 20;
-        scope.Back = Button(box, "OK", Orange, Bottom, new Vector2(0, 40), new Vector2(240, 90), menu, nameof(MainMenu.CloseEnoughMoney));
-        scope.FirstSelected = scope.Back;
+        scope.Back = Button(box, "OK", Slate, Bottom, new Vector2(-190, 40), new Vector2(240, 90), menu, nameof(MainMenu.CloseEnoughMoney));
+        // The rewarded video pays once it has been watched to the end; the notice makes way for it.
+        var video = Button(box, "WATCH VIDEO", Orange, Bottom, new Vector2(150, 40), new Vector2(380, 90), menu, nameof(MainMenu.WatchVideo));
+        video.OnClick.AddPersistent(menu, nameof(MainMenu.CloseEnoughMoney));
+        scope.FirstSelected = video;
         menu.menuPanels.EnoughMoney = shade;
         shade.SetActive(false);
     }

@@ -98,7 +98,7 @@ public sealed class AdCallSiteTests
     }
 
     [Fact]
-    public void The_drift_menus_watch_video_pays_250_coins_once_watched_to_the_end()
+    public void The_drift_menus_watch_video_button_pays_250_coins_once_watched_to_the_end()
     {
         using var host = new HeadlessHost(KandrelContent.Install, new EngineOptions(), frameTime: 0.02f);
         host.LoadScene(SplashScene.Name);
@@ -107,7 +107,13 @@ public sealed class AdCallSiteTests
         var menu = GameObject.FindObjectOfType<MainMenu>()!;
         int before = PlayerPrefs.GetInt("GameScore");
 
-        menu.WatchVideo();
+        // Short of coins, the notice offers the video.
+        menu.menuPanels.EnoughMoney!.SetActive(true);
+        host.Step();
+        var button = menu.menuPanels.EnoughMoney.GetComponentsInChildren<Velmora.Engine.UI.Button>().Single(b => b.GameObject.Name == "WATCH VIDEO Button");
+        host.Click(Velmora.Engine.UI.RectTransform.Of(button.GameObject).ScreenRect.Center);
+        host.Step();
+        Assert.False(menu.menuPanels.EnoughMoney.ActiveSelf);
         var video = MobileAdsSdkOf(host).Showing;
         Assert.NotNull(video);
         // Headless, nobody closes it: it runs to its end and closes itself.
