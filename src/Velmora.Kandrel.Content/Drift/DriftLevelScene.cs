@@ -45,6 +45,8 @@ public static class DriftLevelScene
         var hud = DriftHud.Build(layout);
         bool touch = KDT_PlayerPrefs.inputData is { useMobileController: true };
         DriftTouchControls.Build(hud);
+        // The map's plane stands well over the start, above the highest road of any level.
+        DriftMiniMap.Build(camera, first.Position + new Vector3(0f, 40f, 0f), touch);
 
         var setup = new GameObject("AI Control").AddComponent<AIControl>();
         // On the desktop the keys drive; the on-screen controls when touch controls are chosen.

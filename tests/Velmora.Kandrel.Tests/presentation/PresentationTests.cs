@@ -373,6 +373,28 @@ public class SplashPieceTests
         Assert.Equal(plain.M22, mirror.ProjectionMatrix.M22, 5);
     }
 
+    [Fact]
+    public void The_drift_map_camera_hangs_over_the_drift_car_looking_down_and_turning_with_it()
+    {
+        using var host = new HeadlessHost(KandrelContent.Install, frameTime: 0.02f);
+        host.LoadScene("DriftTest");
+        Assert.True(host.StepUntil(() => AIControl.CurrentVehicle is not null, 300));
+        host.Step(200);
+        var map = GameObject.FindObjectOfType<MiniMap>()!;
+        var car = AIControl.CurrentVehicle!.Transform;
+        var eye = map.miniMapCamera!;
+
+        Assert.Equal(car.Position.X, eye.Position.X, 2);
+        Assert.Equal(car.Position.Z, eye.Position.Z, 2);
+        Assert.Equal(map.mapPlane!.Position.Y + 25f, eye.Position.Y, 2);
+        Assert.Equal(90f, eye.EulerAngles.X, 1);
+        Assert.Equal(0f, Mathf.DeltaAngle(car.EulerAngles.Y, eye.EulerAngles.Y), 1);
+        // The arrow on the car is for the map: the main camera leaves it out.
+        var arrow = car.GameObject.GetComponentsInChildren<MeshRenderer>().Single(r => r.GameObject.Name == "Mini Map Arrow");
+        Assert.False(Velmora.Engine.Camera.Main!.DrawsLayer(arrow.GameObject.Layer));
+        Assert.True(eye.GameObject.GetComponent<Velmora.Engine.Camera>()!.DrawsLayer(arrow.GameObject.Layer));
+    }
+
     private sealed class Recording(List<Uri> opened) : IUrlOpener
     {
         public bool Open(Uri address)
