@@ -193,16 +193,19 @@ public sealed class FreeRoamCameraHookup : Behaviour
 
     public override void LateUpdate()
     {
-        var world = GetComponent<KD_OpenWorldManager>();
-        if (!touchWired && KDT_PlayerPrefs.inputData.useMobileController && GameObject.Find("Pause Button") is { } button)
-        {
-            touchWired = true;
-            if ((button.GetComponent<EventTrigger>() ?? button.AddComponent<EventTrigger>()) is { } trigger && world is not null)
-                trigger.Add(EventTriggerType.PointerClick, _ => world.PauseButton());
-        }
-        if (done || world is not { newVehicle: { } car }) return;
+        if (!touchWired && KDT_PlayerPrefs.inputData.useMobileController && GameObject.Find("Pause Button") is { } button) WireTouchPause(button);
+        if (done || GetComponent<KD_OpenWorldManager>() is not { newVehicle: { } car }) return;
         done = true;
         TestTrackScene.AttachCameraRig(car);
         overview?.SetActive(false);
+    }
+
+    // Apart from the frame's step: a lambda's captured world would be made every frame, wired or not.
+    private void WireTouchPause(GameObject button)
+    {
+        touchWired = true;
+        if (GetComponent<KD_OpenWorldManager>() is not { } world) return;
+        var trigger = button.GetComponent<EventTrigger>() ?? button.AddComponent<EventTrigger>();
+        trigger.Add(EventTriggerType.PointerClick, _ => world.PauseButton());
     }
 }
