@@ -15,7 +15,7 @@ public sealed class RaceTrack
     private readonly Lazy<TrackModel> model;
     private readonly Lazy<(string name, Mesh mesh, PhysicMaterial surface)[]> surfaceColliders;
 
-    public RaceTrack(string name, TrackLayout layout, Action<RaceTrack> lighting, bool night = false)
+    public RaceTrack(string name, TrackLayout layout, Action lighting, bool night = false)
     {
         Name = name;
         Layout = layout;
@@ -38,7 +38,7 @@ public sealed class RaceTrack
     public TrackLayout Layout { get; }
 
     /// <summary>Sets the sky, fog and sun (or moon) while the scene is built.</summary>
-    public Action<RaceTrack> Lighting { get; }
+    public Action Lighting { get; }
 
     public bool Night { get; }
 
@@ -87,7 +87,7 @@ public static class RaceTrackScene
         // Before the race manager, which looks for the ads manager when it is made: a race opened
         // first thing would otherwise never show its finish interstitial.
         Ads.AdsManagerObject.Ensure();
-        track.Lighting(track);
+        track.Lighting();
         var t = track.Model;
         var materials = new TrackMaterials(track.Layout.Style, track.Night);
         var ground = Part("Ground", t.Ground, materials.GroundLayers, solid: true);

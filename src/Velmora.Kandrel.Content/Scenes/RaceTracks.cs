@@ -10,20 +10,20 @@ namespace Velmora.Kandrel.Content.Scenes;
 /// </summary>
 public static class RaceTracks
 {
-    public static readonly RaceTrack TestTrack = new(TestTrackScene.Name, TestTrackLayout.Layout, _ => Daylight.Apply());
+    public static readonly RaceTrack TestTrack = new(TestTrackScene.Name, TestTrackLayout.Layout, () => Daylight.Apply());
 
     public static readonly RaceTrack Speedbowl = new(RaceLayouts.Speedbowl.Name, RaceLayouts.Speedbowl,
-        _ => Daylight.Apply(fogStartDistance: 120f, fogDensity: 0.0025f, sunEuler: new Vector3(52f, 200f, 0f)));
+        () => Daylight.Apply(fogStartDistance: 120f, fogDensity: 0.0025f, sunEuler: new Vector3(52f, 200f, 0f)));
 
     // Sea haze over the water, and the sun low over the harbour mouth.
     public static readonly RaceTrack HarbourHairpins = new(RaceLayouts.HarbourHairpins.Name, RaceLayouts.HarbourHairpins,
-        _ => Daylight.Apply(fogStartDistance: 80f, fogDensity: 0.0035f, horizonColor: new Color(0.74f, 0.82f, 0.88f),
+        () => Daylight.Apply(fogStartDistance: 80f, fogDensity: 0.0035f, horizonColor: new Color(0.74f, 0.82f, 0.88f),
             groundColor: new Color(0.32f, 0.36f, 0.38f), sunEuler: new Vector3(34f, 160f, 0f)));
 
     public static readonly RaceTrack ValleyRoad = new(RaceLayouts.ValleyRoad.Name, RaceLayouts.ValleyRoad,
-        _ => Daylight.Apply(fogStartDistance: 100f, fogDensity: 0.003f, sunEuler: new Vector3(40f, 110f, 0f)));
+        () => Daylight.Apply(fogStartDistance: 100f, fogDensity: 0.003f, sunEuler: new Vector3(40f, 110f, 0f)));
 
-    public static readonly RaceTrack NightCity = new(RaceLayouts.NightCity.Name, RaceLayouts.NightCity, _ => NightSky.Apply(), night: true);
+    public static readonly RaceTrack NightCity = new(RaceLayouts.NightCity.Name, RaceLayouts.NightCity, () => NightSky.Apply(), night: true);
 
     /// <summary>The catalogue's races in race order.</summary>
     public static readonly RaceTrack[] Races = [Speedbowl, HarbourHairpins, ValleyRoad, NightCity];

@@ -311,7 +311,7 @@ public static class TrackBuilder
 
         // Rolling ground: heights on a grid, the cells next to the road flat under it, farther out
         // fields of wheat and ploughed earth among the grass.
-        const float Cell = 8f, HillMargin = 220f;
+        const float Cell = 10f, HillMargin = 200f;
         float gx0 = min.X - HillMargin, gz0 = min.Z - HillMargin;
         int nx = (int)MathF.Ceiling((max.X - min.X + 2 * HillMargin) / Cell), nz = (int)MathF.Ceiling((max.Z - min.Z + 2 * HillMargin) / Cell);
         var h = new float[(nx + 1) * (nz + 1)];

@@ -292,14 +292,15 @@ internal static class TrackScenery
             Farmhouse(b, contact, s, at, facing, random.NextDouble() < 0.4);
             houses++;
         }
-        // Post-and-rail fences along both sides, behind the walls.
-        for (int i = 0; i < s.Count; i += 2)
+        // Post-and-rail fences along both sides, behind the walls, a post every 8 m.
+        const int Span = 4;
+        for (int i = 0; i < s.Count; i += Span)
             foreach (float side in new[] { -1f, 1f })
             {
                 var (origin, _, facing) = Beside(s, i, side, 3f);
                 if (!s.Clear(origin, 0f, 2.5f)) continue;
                 b.Box(ScenerySlots.Fence, origin + new Vector3(0, 0.6f, 0), new Vector3(0.15f, 1.2f, 0.15f), facing);
-                var (next, _, _) = Beside(s, (i + 2) % s.Count, side, 3f);
+                var (next, _, _) = Beside(s, (i + Span) % s.Count, side, 3f);
                 var mid = (origin + next) * 0.5f;
                 float length = Vector3.Distance(origin, next);
                 var along = Rotations.LookRotation(next - origin == Vector3.Zero ? s.Directions[i] : next - origin);
