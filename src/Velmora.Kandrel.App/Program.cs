@@ -17,8 +17,43 @@ public static class Program
         // "sim": races of computer drivers for designers, many at once, no window.
         if (args.Count > 0 && args[0] == "sim")
             return Content.Simulator.RaceSimulator.Main(args.Skip(1).ToList(), Console.Out, Console.Error);
+        // "--replay FILE": a recorded race played again exactly, against its own copy of the progress.
+        RaceTape? replay = null;
+        int at = args.ToList().IndexOf("--replay");
+        if (at >= 0)
+        {
+            if (at + 1 >= args.Count)
+            {
+                Console.Error.WriteLine("kandrel: --replay needs a replay file (.kdreplay)");
+                return 2;
+            }
+            try
+            {
+                replay = RaceTape.Load(args[at + 1]);
+            }
+            catch (ReplayFileException e)
+            {
+                Console.Error.WriteLine($"kandrel: {e.Message}");
+                return BadGameData;
+            }
+            args = args.Where((_, i) => i != at && i != at + 1).ToList();
+        }
         var options = HostOptions.Parse(args, out string? error);
         KandrelContent.Name(options);
+        RacePlayback? playback = null;
+        if (replay is not null)
+        {
+            options.Scene = replay.Scene;
+            // Frames to reach the finish, with the load's few to spare.
+            options.Frames ??= replay.FrameCount + 30;
+            var content = install;
+            install = context =>
+            {
+                content(context);
+                playback = RacePlayback.Install(context, replay);
+                playback.QuitAtEnd = true;
+            };
+        }
         if (error is not null)
         {
             Console.Error.WriteLine($"kandrel: {error}");
@@ -32,8 +67,19 @@ public static class Program
         }
         try
         {
-            if (options.Headless) return HeadlessRunner.Run(options, install, KandrelContent.FirstScene);
-            return DesktopHost.Run(options, install, KandrelContent.FirstScene);
+            int code = options.Headless
+                ? HeadlessRunner.Run(options, install, KandrelContent.FirstScene)
+                : DesktopHost.Run(options, install, KandrelContent.FirstScene);
+            if (playback is null || code != 0) return code;
+            Console.WriteLine(playback.Matched
+                ? $"replay: ended on the recorded pose hash {playback.EndHash:x16} after {playback.FramesPlayed} frames"
+                : $"replay: drifted, ended on {playback.EndHash?.ToString("x16") ?? "no finish"} instead of {replay!.FinishHash:x16}");
+            return playback.Matched ? 0 : 1;
+        }
+        catch (ReplayFileException e)
+        {
+            Console.Error.WriteLine($"kandrel: {e.Message}");
+            return BadGameData;
         }
         catch (GameDataException e)
         {

@@ -157,6 +157,7 @@ public sealed class EngineContext : IDisposable
     {
         var profile = Profile;
         profile?.Begin();
+        if (FrameTap is { } tap) rawDeltaSeconds = tap.BeforeFrame(rawDeltaSeconds);
         AdvanceClock(rawDeltaSeconds);
 
         Input.BeginFrame(Time.UnscaledDeltaTime);
@@ -199,6 +200,9 @@ public sealed class EngineContext : IDisposable
         Scenes.ApplyPendingLoad();
         profile?.End(FramePhase.EndOfFrame);
     }
+
+    /// <summary>Sees (or replaces) each frame's time and the host's input before the frame uses them: a replay's recorder or player.</summary>
+    public IFrameTap? FrameTap { get; set; }
 
     /// <summary>Set while something wants each frame's phases timed (the inspector); null costs nothing.</summary>
     public FrameProfile? Profile { get; set; }

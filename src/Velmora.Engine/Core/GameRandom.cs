@@ -7,6 +7,13 @@ public sealed class GameRandom
 
     public GameRandom(int seed = 12345) => Reseed(seed);
 
+    /// <summary>The generator's whole state, so a replay starts from the draw its race started from.</summary>
+    public (ulong, ulong) State
+    {
+        get => (s0, s1);
+        set => (s0, s1) = value;
+    }
+
     public void Reseed(int seed)
     {
         ulong z = (ulong)(uint)seed + 0x9E3779B97F4A7C15UL;

@@ -82,6 +82,94 @@ public sealed class InputState
 
     public bool GamepadConnected { get; set; }
 
+    // Recorded and replayed.
+
+    /// <summary>Keys the frame's input stands for (held, or pressed and let go since the last frame).</summary>
+    public const int RecordedKeys = KeyCount;
+
+    /// <summary>
+    /// What the host wrote since the last frame, as a replay keeps it: keys pressed (a press let
+    /// go again before the frame counts as held for it, as the frame sees it), pad, mouse,
+    /// scroll, fingers and tilt. Writes into the caller's buffers, so recording makes nothing.
+    /// </summary>
+    public void CaptureRaw(Span<bool> keys, Span<float> analog)
+    {
+        for (int k = 0; k < KeyCount; k++) keys[k] = held[k] || pressLatch[k];
+        gamepad.CopyTo(analog);
+        int a = gamepad.Length;
+        analog[a++] = mousePosition.X; analog[a++] = mousePosition.Y;
+        analog[a++] = pendingMouseDelta.X; analog[a++] = pendingMouseDelta.Y;
+        analog[a++] = pendingScroll;
+        analog[a++] = Acceleration.X; analog[a++] = Acceleration.Y; analog[a++] = Acceleration.Z;
+        analog[a++] = GamepadConnected ? 1f : 0f;
+        for (int f = 0; f < touchDown.Length; f++)
+        {
+            analog[a++] = touchDown[f] ? 1f : 0f;
+            analog[a++] = touchPosition[f].X;
+            analog[a++] = touchPosition[f].Y;
+        }
+    }
+
+    /// <summary>Floats <see cref="CaptureRaw"/> writes.</summary>
+    public const int RecordedAnalog = 6 + 9 + 10 * 3;
+
+    /// <summary>Puts back what <see cref="CaptureRaw"/> kept, in place of the host's input.</summary>
+    public void RestoreRaw(ReadOnlySpan<bool> keys, ReadOnlySpan<float> analog)
+    {
+        for (int k = 0; k < KeyCount; k++)
+        {
+            held[k] = keys[k];
+            pressLatch[k] = false;
+        }
+        analog[..gamepad.Length].CopyTo(gamepad);
+        int a = gamepad.Length;
+        mousePosition = new Vector2(analog[a], analog[a + 1]); a += 2;
+        pendingMouseDelta = new Vector2(analog[a], analog[a + 1]); a += 2;
+        pendingScroll = analog[a++];
+        Acceleration = new Vector3(analog[a], analog[a + 1], analog[a + 2]); a += 3;
+        GamepadConnected = analog[a++] != 0f;
+        for (int f = 0; f < touchDown.Length; f++)
+        {
+            touchDown[f] = analog[a++] != 0f;
+            touchPosition[f] = new Vector2(analog[a], analog[a + 1]);
+            a += 2;
+        }
+    }
+
+    /// <summary>
+    /// What a frame carries over from the one before (last frame's keys, the smoothed axes, the
+    /// fingers), so a replay that starts mid-game starts from the same place.
+    /// </summary>
+    public float[] CaptureCarry()
+    {
+        var carry = new List<float>();
+        for (int k = 0; k < KeyCount; k++) carry.Add(frameHeld[k] ? 1f : 0f);
+        foreach (var name in axes.Keys.Order(StringComparer.Ordinal)) carry.Add(axes[name].keyValue);
+        for (int f = 0; f < touchWasDown.Length; f++)
+        {
+            carry.Add(touchWasDown[f] ? 1f : 0f);
+            carry.Add(touchLastPosition[f].X);
+            carry.Add(touchLastPosition[f].Y);
+        }
+        return carry.ToArray();
+    }
+
+    /// <summary>Puts back what <see cref="CaptureCarry"/> kept; false when it is not the same shape.</summary>
+    public bool RestoreCarry(ReadOnlySpan<float> carry)
+    {
+        if (carry.Length != KeyCount + axes.Count + touchWasDown.Length * 3) return false;
+        int a = 0;
+        for (int k = 0; k < KeyCount; k++) frameHeld[k] = carry[a++] != 0f;
+        foreach (var name in axes.Keys.Order(StringComparer.Ordinal)) axes[name].keyValue = carry[a++];
+        for (int f = 0; f < touchWasDown.Length; f++)
+        {
+            touchWasDown[f] = carry[a++] != 0f;
+            touchLastPosition[f] = new Vector2(carry[a], carry[a + 1]);
+            a += 2;
+        }
+        return true;
+    }
+
     // Read by the game.
 
     public bool GetKey(KeyCode key) => (uint)key < KeyCount && frameHeld[(int)key];

@@ -98,6 +98,22 @@ public sealed class PreferenceStore
 
     public IReadOnlyCollection<string> Keys => values.Keys;
 
+    /// <summary>Every value as the file would hold it, for a replay's copy of the player's progress.</summary>
+    public byte[] Snapshot() => PreferenceFile.Write(values);
+
+    /// <summary>
+    /// Replaces every value with a snapshot's and never writes the file again in this run: a
+    /// replayed race plays against its own copy, so it pays and saves nothing. False when the
+    /// snapshot cannot be read (the values are then empty).
+    /// </summary>
+    public bool UseSandbox(byte[] snapshot)
+    {
+        keepFileAsItIs = true;
+        values.Clear();
+        Dirty = false;
+        return PreferenceFile.TryRead(snapshot, values, new List<string>());
+    }
+
     /// <summary>Writes not yet committed.</summary>
     public bool Dirty { get; private set; }
 

@@ -106,6 +106,8 @@ public class KD_SceneManager : Behaviour
 
     public override void Awake()
     {
+        // Before the race reads or writes anything: the replay starts from here.
+        RaceRecorder.Of(EngineContext.Require()).Begin(this, GameObject.Scene?.Name ?? "");
         mediationHandler = GameObject.FindObjectOfType<AdmobAdsManager>();
         instance = this;
         var race = Race;

@@ -1,0 +1,160 @@
+using System.Globalization;
+using Velmora.Engine;
+using Velmora.Kandrel.Content;
+using Velmora.Kandrel.Content.Scenes;
+
+namespace Velmora.Kandrel.Tests.Race;
+
+/// <summary>A race recorded as it is played and played again from its recording, in fresh games.</summary>
+public sealed class ReplayTests
+{
+    private static HeadlessHost Game(bool autoplay, int racers = 4)
+    {
+        var options = new EngineOptions { RethrowExceptions = true, LogToStandardError = false };
+        options.Settings[RaceCommandLine.RacersSetting] = racers.ToString(CultureInfo.InvariantCulture);
+        options.Settings[RaceCommandLine.LapsSetting] = "1";
+        if (autoplay) options.Settings[RaceCommandLine.AutoplaySetting] = "true";
+        var host = new HeadlessHost(KandrelContent.Install, options);
+        host.Context.MakeCurrent();
+        return host;
+    }
+
+    // Frame times as a window gives them: around 60 a second, never two alike for long.
+    private static float WindowFrame(int frame) => 1f / 60f + 0.004f * MathF.Sin(frame * 0.7f) + (frame % 13 == 0 ? 0.012f : 0f);
+
+    private static RaceTape RecordFinishedRace(Func<int, float> frameTime)
+    {
+        using var host = Game(autoplay: true);
+        host.LoadScene(TestTrackScene.Name);
+        var recorder = RaceRecorder.Of(host.Context);
+        for (int frame = 0; frame < 20_000 && recorder.LastTape is null; frame++)
+        {
+            host.FrameTime = frameTime(frame);
+            host.Step();
+        }
+        Assert.NotNull(recorder.LastTape);
+        return recorder.LastTape!;
+    }
+
+    private static RacePlayback Replay(RaceTape tape)
+    {
+        using var host = new HeadlessHost(KandrelContent.Install, new EngineOptions { RethrowExceptions = true, LogToStandardError = false }, 0.05f);
+        host.Context.MakeCurrent();
+        var playback = RacePlayback.Install(host.Context, tape);
+        host.LoadScene(tape.Scene);
+        Assert.True(host.StepUntil(() => playback.Done, tape.FrameCount + 10), "the replay never ended");
+        return playback;
+    }
+
+    public static TheoryData<string> FrameTimings => new() { "fixed", "window" };
+
+    [Theory]
+    [MemberData(nameof(FrameTimings))]
+    public void A_finished_race_replayed_twice_ends_on_its_own_pose_hash(string timing)
+    {
+        var tape = RecordFinishedRace(timing == "fixed" ? _ => 1f / 60f : WindowFrame);
+
+        var first = Replay(tape);
+        var second = Replay(tape);
+
+        Assert.True(first.Matched, $"first replay ended on {first.EndHash:x16}, the race on {tape.FinishHash:x16}");
+        Assert.True(second.Matched, $"second replay ended on {second.EndHash:x16}");
+        Assert.True(tape.PoseCount > 100, $"only {tape.PoseCount} poses were kept");
+    }
+
+    [Fact]
+    public void A_saved_replay_plays_the_same_after_reading_and_one_frame_changed_drifts()
+    {
+        var tape = RecordFinishedRace(WindowFrame);
+        string path = Path.Combine(Path.GetTempPath(), "kandrel-replay-" + Guid.NewGuid().ToString("N") + RaceRecorder.Extension);
+        try
+        {
+            tape.Save(path);
+            var read = RaceTape.Load(path);
+            Assert.Equal((tape.Scene, tape.FrameCount, tape.PoseCount, tape.FinishHash), (read.Scene, read.FrameCount, read.PoseCount, read.FinishHash));
+            Assert.True(Replay(read).Matched);
+
+            // One frame a little longer early in the race: the hash must notice.
+            BitConverter.TryWriteBytes(read.frames.AsSpan(200 * 5), 0.03f);
+            Assert.False(Replay(read).Matched);
+        }
+        finally
+        {
+            File.Delete(path);
+        }
+    }
+
+    [Fact]
+    public void The_player_driving_with_the_keys_replays_exactly()
+    {
+        using var host = Game(autoplay: false);
+        TestTrackRace.AtTheGreenLight(host);
+        host.Input.Press(KeyCode.W);
+        host.Step(240);
+        host.Input.Press(KeyCode.D);
+        host.Step(40);
+        host.Input.Release(KeyCode.D);
+        host.Input.Press(KeyCode.A);
+        host.Step(25);
+        host.Input.Release(KeyCode.A);
+        host.Tap(KeyCode.W);
+        host.Step(60);
+        var tape = RaceRecorder.Of(host.Context).Finish()!;
+
+        var replay = Replay(tape);
+
+        Assert.True(replay.Matched, $"the replay ended on {replay.EndHash:x16}, the drive on {tape.FinishHash:x16}");
+    }
+
+    public static TheoryData<string, byte[], string> BadFiles => new()
+    {
+        { "empty", [], "is not a replay" },
+        { "another file", "{\"int\":{}}"u8.ToArray(), "is not a replay" },
+        { "older", [.. "KDRP"u8, 0, 0, 0, 0], "older game" },
+        { "newer", [.. "KDRP"u8, 9, 0, 0, 0], "newer game" },
+        { "not packed", [.. "KDRP"u8, 1, 0, 0, 0, 1, 2, 3, 4, 5, 6], "damaged" },
+    };
+
+    [Theory]
+    [MemberData(nameof(BadFiles))]
+    public void A_file_that_is_no_playable_replay_gets_a_message(string what, byte[] bytes, string message)
+    {
+        string path = Path.Combine(Path.GetTempPath(), "kandrel-bad-" + what.Replace(' ', '-') + Guid.NewGuid().ToString("N"));
+        File.WriteAllBytes(path, bytes);
+        try
+        {
+            var e = Assert.Throws<ReplayFileException>(() => RaceTape.Load(path));
+            Assert.Contains(message, e.Message);
+        }
+        finally
+        {
+            File.Delete(path);
+        }
+    }
+
+    [Fact]
+    public void A_cut_short_missing_or_endless_replay_gets_a_message()
+    {
+        var tape = RecordFinishedRace(_ => 1f / 60f);
+        string path = Path.Combine(Path.GetTempPath(), "kandrel-cut-" + Guid.NewGuid().ToString("N"));
+        try
+        {
+            tape.Save(path);
+            var whole = File.ReadAllBytes(path);
+            File.WriteAllBytes(path, whole[..(whole.Length / 2)]);
+            Assert.Contains("damaged", Assert.Throws<ReplayFileException>(() => RaceTape.Load(path)).Message);
+        }
+        finally
+        {
+            File.Delete(path);
+        }
+        Assert.Contains("cannot be read", Assert.Throws<ReplayFileException>(() => RaceTape.Load(path)).Message);
+        Assert.Contains("not a replay", Assert.Throws<ReplayFileException>(() => RaceTape.Load("/dev/zero")).Message);
+    }
+
+    [Theory]
+    [InlineData("Kandrel Speedbowl", "Kandrel-Speedbowl")]
+    [InlineData("../../etc/passwd", "etc-passwd")]
+    [InlineData("///", "race")]
+    public void Scene_names_become_plain_file_names(string scene, string file) => Assert.Equal(file, RaceTape.FileName(scene));
+}
