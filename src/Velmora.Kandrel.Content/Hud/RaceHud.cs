@@ -50,6 +50,9 @@ public static class RaceHud
     public const string NextRaceName = "NEXT RACE Button";
     public const string RestartName = "RESTART Button";
     public const string GarageName = "GARAGE Button";
+
+    /// <summary>Four finish buttons across the panel.</summary>
+    public const float ButtonWidth = 195f;
     public const string NoticeName = "Notice";
 
     /// <summary>Height of a standings row; rows 5 to 7 of the board of eight sit at the heights the manager moves them to.</summary>
@@ -116,14 +119,41 @@ public static class RaceHud
         refs.rewardText = HudParts.Label("Reward", p, "No prize outside the top three", 40, HudParts.Muted, TextAnchor.MiddleCenter, top, new Vector2(0, -320), new Vector2(840, 56), FontStyle.Bold);
 
         var bottom = new Vector2(0.5f, 0);
-        var next = MakeButton(NextRaceName, p, "NEXT RACE", "Enter", Go, bottom, new Vector2(-280, 60));
-        var restart = MakeButton(RestartName, p, "RESTART", "R", HudParts.Nitro, bottom, new Vector2(0, 60));
-        var garage = MakeButton(GarageName, p, "GARAGE", "G", Color.FromHex("#5A6478"), bottom, new Vector2(280, 60));
+        var next = MakeButton(NextRaceName, p, "NEXT RACE", "Enter", Go, bottom, new Vector2(-280, 60), ButtonWidth);
+        var restart = MakeButton(RestartName, p, "RESTART", "R", HudParts.Nitro, bottom, new Vector2(0, 60), ButtonWidth);
+        var garage = MakeButton(GarageName, p, "GARAGE", "G", Color.FromHex("#5A6478"), bottom, new Vector2(280, 60), ButtonWidth);
+        var replay = MakeButton(ReplayViewer.ButtonName, p, "REPLAY", "V", Color.FromHex("#7A4FD0"), bottom, new Vector2(420, 60), ButtonWidth);
         next.OnClick.AddPersistent(race, nameof(KD_SceneManager.LoadNextLevelButton));
         restart.OnClick.AddPersistent(race, nameof(KD_SceneManager.RestartButton));
         garage.OnClick.AddPersistent(race, nameof(KD_SceneManager.LoadGarageButton));
         refs.nextLevelButton = next.GameObject;
         panel.GameObject.SetActive(false);
+
+        // The replay viewer's strip along the bottom, over the frozen race.
+        var strip = HudParts.Box(ReplayViewer.PanelName, root, Color.FromHex("#0B0E14D8"), new Vector2(0.5f, 0), new Vector2(0, 20), new Vector2(1800, 150), raycast: true);
+        var sp2 = strip.Transform;
+        var left = new Vector2(0, 0.5f);
+        HudParts.Label("Title", sp2, "REPLAY", 40, HudParts.Accent, TextAnchor.MiddleLeft, new Vector2(0, 1), new Vector2(24, -8), new Vector2(220, 50), FontStyle.Bold);
+        var clockText = HudParts.Label("Clock", sp2, "", 36, HudParts.Ink, TextAnchor.MiddleLeft, new Vector2(0, 1), new Vector2(250, -8), new Vector2(420, 50), FontStyle.Bold);
+        var speedText = HudParts.Label("Speed", sp2, "1x", 32, HudParts.Ink, TextAnchor.MiddleLeft, new Vector2(0, 1), new Vector2(700, -8), new Vector2(260, 50), FontStyle.Bold);
+        var viewText = HudParts.Label("View", sp2, "CHASE", 32, HudParts.Nitro, TextAnchor.MiddleLeft, new Vector2(0, 1), new Vector2(960, -8), new Vector2(500, 50), FontStyle.Bold);
+        var seekBar = HudParts.Bar(ReplayViewer.SeekName, sp2, HudParts.Accent, 1f, left, new Vector2(24, -10), new Vector2(1500, 26));
+        seekBar.Interactable = true;
+        HudParts.Label("Keys", sp2, "Space play/pause   Left/Right 5 s   Up/Down speed   C camera   Tab next car   Free: WASD, Q/E, right mouse", 22, HudParts.Muted,
+            TextAnchor.MiddleLeft, new Vector2(0, 0), new Vector2(24, 8), new Vector2(1500, 30));
+        var close = MakeButton(ReplayViewer.CloseName, sp2, "CLOSE", "Esc", Color.FromHex("#5A6478"), new Vector2(1, 0.5f), new Vector2(-140, -42), 220);
+        strip.GameObject.SetActive(false);
+        var viewer = canvas.AddComponent<ReplayViewer>();
+        viewer.race = race;
+        viewer.panel = strip.GameObject;
+        viewer.finishPanel = panel.GameObject;
+        viewer.clock = clockText;
+        viewer.speedText = speedText;
+        viewer.viewText = viewText;
+        viewer.seek = seekBar;
+        seekBar.OnValueChanged.AddListener(v => viewer.Seek(v));
+        replay.OnClick.AddPersistent(viewer, nameof(ReplayViewer.Open));
+        close.OnClick.AddPersistent(viewer, nameof(ReplayViewer.Close));
 
         // Below the finish panel, for whichever button found its scene missing (the pause screen's too).
         var noticeBox = HudParts.Box(NoticeName, root, Color.FromHex("#0B0E14E6"), middle, new Vector2(0, -340), new Vector2(880, 64));
@@ -138,16 +168,17 @@ public static class RaceHud
         view.notice = notice;
         view.boardBacking = backing;
         view.rowFrames = frames;
-        view.buttons = [RectTransform.Of(next.GameObject), RectTransform.Of(restart.GameObject), RectTransform.Of(garage.GameObject)];
+        view.viewer = viewer;
+        view.buttons = [RectTransform.Of(next.GameObject), RectTransform.Of(restart.GameObject), RectTransform.Of(garage.GameObject), RectTransform.Of(replay.GameObject)];
         return view;
     }
 
     /// <summary>Local height of the first standings row; row i sits <see cref="RowSpacing"/> × i below it.</summary>
     public const float FirstRowHeight = KD_SceneManager.Row5Height + 5 * RowSpacing;
 
-    private static Button MakeButton(string name, Transform parent, string caption, string key, Color colour, Vector2 anchor, Vector2 position)
+    private static Button MakeButton(string name, Transform parent, string caption, string key, Color colour, Vector2 anchor, Vector2 position, float width = 250)
     {
-        var size = new Vector2(250, 84);
+        var size = new Vector2(width, 84);
         var image = HudParts.Box(name, parent, colour, anchor, position, size, raycast: true);
         RectTransform.Of(image.GameObject).Pivot = new Vector2(0.5f, 0);
         var button = image.GameObject.AddComponent<Button>();
@@ -164,7 +195,7 @@ public static class RaceHud
         };
         var centre = new Vector2(0.5f, 0.5f);
         HudParts.Label("Text", image.Transform, caption, 32, HudParts.Ink, TextAnchor.MiddleCenter, centre, new Vector2(0, 8), size, FontStyle.Bold);
-        HudParts.Label("Key", image.Transform, key, 18, HudParts.Ink, TextAnchor.MiddleCenter, new Vector2(0.5f, 0), new Vector2(0, 6), new Vector2(250, 22));
+        HudParts.Label("Key", image.Transform, key, 18, HudParts.Ink, TextAnchor.MiddleCenter, new Vector2(0.5f, 0), new Vector2(0, 6), new Vector2(width, 22));
         return button;
     }
 }
@@ -184,6 +215,7 @@ public sealed class RaceHudView : Behaviour
     public Image? boardBacking;
     public Image[] rowFrames = [];
     public RectTransform[] buttons = [];
+    public ReplayViewer? viewer;
 
     // The countdown number last shown, so the label is only rewritten when it changes.
     [NotCloned] private int shownCount = -1;
@@ -210,6 +242,8 @@ public sealed class RaceHudView : Behaviour
             return;
         }
         if (!finishShown) ShowFinish(player);
+        // The viewer has the keys while it is open.
+        if (viewer is { IsOpen: true }) return;
         // A key still being hammered as the car crosses the line must not pick a button.
         if (Time.UnscaledNow < shownAt + KeyGraceSeconds) return;
         bool nextShown = r.managerReference.nextLevelButton is { ActiveInHierarchy: true };
@@ -217,6 +251,7 @@ public sealed class RaceHudView : Behaviour
         if (nextShown && (Input.GetKeyDown(KeyCode.Return) || padA)) r.LoadNextLevelButton();
         else if (Input.GetKeyDown(KeyCode.R) || padA) r.RestartButton();
         else if (Input.GetKeyDown(KeyCode.G) || Input.GetKeyDown(KeyCode.JoystickButton1)) r.LoadGarageButton();
+        else if (Input.GetKeyDown(KeyCode.V)) viewer?.Open();
     }
 
     private void ShowNotice(KD_SceneManager r)
@@ -275,6 +310,6 @@ public sealed class RaceHudView : Behaviour
         // The buttons left standing share the panel's width evenly.
         var shown = buttons.Where(b => b.GameObject.ActiveSelf).ToArray();
         for (int i = 0; i < shown.Length; i++)
-            shown[i].AnchoredPosition = new Vector2((i - (shown.Length - 1) * 0.5f) * 280f, shown[i].AnchoredPosition.Y);
+            shown[i].AnchoredPosition = new Vector2((i - (shown.Length - 1) * 0.5f) * (RaceHud.ButtonWidth + 15f), shown[i].AnchoredPosition.Y);
     }
 }

@@ -1,6 +1,7 @@
 using System.Globalization;
 using Velmora.Engine;
 using Velmora.Kandrel.Content;
+using Velmora.Kandrel.Content.Hud;
 using Velmora.Kandrel.Content.Scenes;
 
 namespace Velmora.Kandrel.Tests.Race;
@@ -150,6 +151,63 @@ public sealed class ReplayTests
         }
         Assert.Contains("cannot be read", Assert.Throws<ReplayFileException>(() => RaceTape.Load(path)).Message);
         Assert.Contains("not a replay", Assert.Throws<ReplayFileException>(() => RaceTape.Load("/dev/zero")).Message);
+    }
+
+    [Fact]
+    public void The_viewer_seeks_away_and_back_to_the_same_frame_and_gives_the_race_back_on_closing()
+    {
+        using var host = Game(autoplay: true);
+        host.LoadScene(TestTrackScene.Name);
+        Assert.True(host.StepUntil(() => RaceRecorder.Of(host.Context).LastTape is not null, 20_000), "the race never finished");
+        host.StepSeconds(RaceHudView.KeyGraceSeconds + 0.1f);
+        var race = KD_SceneManager.instance!;
+        var cars = race.racerInfo.Select(r => r.racer!.Transform).ToArray();
+        var before = cars.Select(t => (t.Position, t.Rotation)).ToArray();
+        var viewer = GameObject.FindObjectOfType<ReplayViewer>()!;
+
+        viewer.Open();
+        Assert.True(viewer.IsOpen);
+        Assert.True(viewer.panel!.ActiveSelf);
+        Assert.False(viewer.finishPanel!.ActiveSelf);
+
+        viewer.Playing = false;
+        viewer.Seek(20);
+        var at20 = cars.Select(t => (t.Position, t.Rotation)).ToArray();
+        viewer.Seek(45);
+        Assert.NotEqual(at20[0].Position, cars[0].Position);
+        viewer.Seek(3);
+        viewer.Seek(20);
+        Assert.Equal(at20, cars.Select(t => (t.Position, t.Rotation)).ToArray());
+        // Between two samples the car lies on the curve through them, not off in the field.
+        var timeline = new ReplayTimeline(RaceRecorder.Of(host.Context).LastTape!);
+        var (a, _) = timeline.Pose(20.0, 0);
+        var (b, _) = timeline.Pose(20.1, 0);
+        Assert.InRange(Vector3.Distance(a, b), 0.01f, 8f);
+
+        // Playing at 4x moves the clock four frames' worth a frame.
+        viewer.Playing = true;
+        host.Tap(KeyCode.UpArrow);
+        host.Tap(KeyCode.UpArrow);
+        double t0 = viewer.Time;
+        host.Step(10);
+        Assert.Equal(4.0 * 10 / 60.0, viewer.Time - t0, 3);
+
+        host.Input.Press(KeyCode.Escape);
+        host.Step();
+        Assert.False(viewer.IsOpen);
+        Assert.True(viewer.finishPanel!.ActiveSelf);
+        // Put back where they were (the rotation as the transform keeps it, normalised).
+        for (int i = 0; i < cars.Length; i++)
+        {
+            Assert.Equal(before[i].Position, cars[i].Position);
+            Assert.True(Quaternion.Dot(before[i].Rotation, cars[i].Rotation) > 0.999999f, $"car {i} was turned");
+        }
+        host.Input.Release(KeyCode.Escape);
+        host.Step();
+
+        // The panel's V key opens it too.
+        host.Tap(KeyCode.V);
+        Assert.True(viewer.IsOpen);
     }
 
     [Theory]

@@ -1,0 +1,189 @@
+using System.Globalization;
+using Velmora.Engine;
+using Velmora.Engine.UI;
+
+namespace Velmora.Kandrel.Content.Hud;
+
+/// <summary>
+/// Watching the race just finished: the recorded poses of the whole field played over the frozen
+/// race, with play and pause (Space), a seek bar (drag it, or Left and Right for 5 s), speeds from
+/// 0.25x to 4x (Down and Up), the chase, trackside and free cameras (C), the next car (Tab),
+/// and CLOSE or Escape back to the finish panel. The race is frozen while it plays and put back
+/// exactly as it was on closing.
+/// </summary>
+public sealed class ReplayViewer : Behaviour
+{
+    public const string PanelName = "Replay Viewer", ButtonName = "REPLAY Button", CloseName = "CLOSE Button", SeekName = "Seek Bar";
+    public static readonly float[] Speeds = [0.25f, 0.5f, 1f, 2f, 4f];
+    public enum View { Chase, Trackside, Free }
+
+    public KD_SceneManager? race;
+    public GameObject? panel, finishPanel;
+    public Text? clock, speedText, viewText;
+    public Slider? seek;
+
+    [NotCloned] private ReplayTimeline? timeline;
+    [NotCloned] private (Vector3, Quaternion)[] saved = [];
+    [NotCloned] private Vector3 freePosition;
+    [NotCloned] private float freeYaw, freePitch;
+    [NotCloned] private float scaleBefore = 1f;
+
+    public bool IsOpen => timeline is not null;
+    public double Time { get; private set; }
+    public bool Playing { get; set; }
+    public int SpeedIndex { get; private set; } = 2;
+    public View CameraView { get; private set; }
+    public int Followed { get; private set; }
+
+    /// <summary>REPLAY: opens the viewer on the race just recorded.</summary>
+    public void Open()
+    {
+        if (race is null || IsOpen || RaceRecorder.Of(EngineContext.Require()).LastTape is not { PoseCount: > 1 } tape) return;
+        timeline = new ReplayTimeline(tape);
+        saved = new (Vector3, Quaternion)[race.racerInfo.Length];
+        for (int i = 0; i < saved.Length; i++)
+            if (race.racerInfo[i].racer?.Transform is { } t) saved[i] = (t.Position, t.Rotation);
+        scaleBefore = Velmora.Engine.Time.TimeScale;
+        Velmora.Engine.Time.TimeScale = 0f;
+        SetRig(false);
+        Time = timeline.Start;
+        Playing = true;
+        Followed = 0;
+        CameraView = View.Chase;
+        finishPanel?.SetActive(false);
+        panel?.SetActive(true);
+        if (seek is not null)
+        {
+            seek.MinValue = (float)timeline.Start;
+            seek.MaxValue = (float)timeline.End;
+        }
+        Show();
+    }
+
+    /// <summary>CLOSE: the race back as it was, and the finish panel.</summary>
+    public void Close()
+    {
+        if (!IsOpen || race is null) return;
+        for (int i = 0; i < saved.Length && i < race.racerInfo.Length; i++)
+            race.racerInfo[i].racer?.Transform.SetPositionAndRotation(saved[i].Item1, saved[i].Item2);
+        timeline = null;
+        SetRig(true);
+        Velmora.Engine.Time.TimeScale = scaleBefore;
+        panel?.SetActive(false);
+        finishPanel?.SetActive(true);
+    }
+
+    public void Seek(double time)
+    {
+        if (timeline is null) return;
+        Time = Math.Clamp(time, timeline.Start, timeline.End);
+        Show();
+    }
+
+    public void ChangeSpeed(int step) => SpeedIndex = Math.Clamp(SpeedIndex + step, 0, Speeds.Length - 1);
+
+    public void NextView()
+    {
+        CameraView = (View)(((int)CameraView + 1) % 3);
+        if (CameraView == View.Free && Camera.Main is { } camera)
+        {
+            freePosition = camera.Transform.Position;
+            var forward = camera.Transform.Forward;
+            freeYaw = MathF.Atan2(forward.X, forward.Z);
+            freePitch = MathF.Asin(Math.Clamp(forward.Y, -1f, 1f));
+        }
+    }
+
+    public void NextCar()
+    {
+        if (timeline is not null && timeline.Racers > 0) Followed = (Followed + 1) % timeline.Racers;
+    }
+
+    public override void Update()
+    {
+        if (timeline is null) return;
+        if (Input.GetKeyDown(KeyCode.Escape)) { Close(); return; }
+        if (Input.GetKeyDown(KeyCode.Space)) Playing = !Playing;
+        if (Input.GetKeyDown(KeyCode.LeftArrow)) Seek(Time - 5);
+        if (Input.GetKeyDown(KeyCode.RightArrow)) Seek(Time + 5);
+        if (Input.GetKeyDown(KeyCode.DownArrow)) ChangeSpeed(-1);
+        if (Input.GetKeyDown(KeyCode.UpArrow)) ChangeSpeed(1);
+        if (Input.GetKeyDown(KeyCode.C)) NextView();
+        if (Input.GetKeyDown(KeyCode.Tab)) NextCar();
+        if (Playing)
+        {
+            Time += Velmora.Engine.Time.UnscaledDeltaTime * Speeds[SpeedIndex];
+            if (Time >= timeline.End) { Time = timeline.End; Playing = false; }
+        }
+        if (CameraView == View.Free) FlyFree();
+        Show();
+    }
+
+    /// <summary>The field at the viewer's moment, the camera on it, the read-outs.</summary>
+    private void Show()
+    {
+        if (timeline is null || race is null) return;
+        for (int i = 0; i < timeline.Racers && i < race.racerInfo.Length; i++)
+        {
+            var (p, q) = timeline.Pose(Time, i);
+            race.racerInfo[i].racer?.Transform.SetPositionAndRotation(p, q);
+        }
+        Aim();
+        if (clock is not null) clock.Value = KD_SceneManager.FinishTimeText(Time - timeline.Start) + " / " + KD_SceneManager.FinishTimeText(timeline.End - timeline.Start);
+        if (speedText is not null) speedText.Value = (Playing ? "" : "PAUSED  ") + Speeds[SpeedIndex].ToString("0.##", CultureInfo.InvariantCulture) + "x";
+        if (viewText is not null)
+            viewText.Value = CameraView.ToString().ToUpperInvariant() + "  " + (Followed < race.racerInfo.Length ? race.racerInfo[Followed].racerName : "");
+        seek?.SetValueWithoutNotify((float)Time);
+    }
+
+    private void Aim()
+    {
+        if (timeline is null || Camera.Main is not { } camera || CameraView == View.Free) return;
+        var (car, turn) = timeline.Pose(Time, Followed);
+        var forward = Vector3.Transform(Vector3.UnitZ, turn);
+        Vector3 eye;
+        if (CameraView == View.Chase) eye = car - forward * 7f + Vector3.UnitY * 2.6f;
+        else
+        {
+            // A post at the roadside every few seconds of the car's own path, so the car passes it.
+            double post = Math.Floor(Time / 4.0) * 4.0 + 2.0;
+            var (at, atTurn) = timeline.Pose(post, Followed);
+            var side = Vector3.Transform(Vector3.UnitX, atTurn);
+            eye = at + side * 9f + Vector3.UnitY * 3f;
+        }
+        camera.Transform.Position = eye;
+        camera.Transform.Rotation = LookAt(car + Vector3.UnitY * 0.8f - eye);
+    }
+
+    private void FlyFree()
+    {
+        if (Camera.Main is not { } camera) return;
+        float dt = Velmora.Engine.Time.UnscaledDeltaTime;
+        if (Input.GetMouseButton(1))
+        {
+            freeYaw += Input.GetAxis("Mouse X") * 0.05f;
+            freePitch = Math.Clamp(freePitch + Input.GetAxis("Mouse Y") * 0.05f, -1.4f, 1.4f);
+        }
+        if (Input.GetKey(KeyCode.Q)) freeYaw -= 1.5f * dt;
+        if (Input.GetKey(KeyCode.E)) freeYaw += 1.5f * dt;
+        var forward = new Vector3(MathF.Sin(freeYaw) * MathF.Cos(freePitch), MathF.Sin(freePitch), MathF.Cos(freeYaw) * MathF.Cos(freePitch));
+        var right = Vector3.Normalize(Vector3.Cross(Vector3.UnitY, forward));
+        float speed = 20f * dt;
+        if (Input.GetKey(KeyCode.W)) freePosition += forward * speed;
+        if (Input.GetKey(KeyCode.S)) freePosition -= forward * speed;
+        if (Input.GetKey(KeyCode.D)) freePosition += right * speed;
+        if (Input.GetKey(KeyCode.A)) freePosition -= right * speed;
+        camera.Transform.Position = freePosition;
+        camera.Transform.Rotation = LookAt(forward);
+    }
+
+    private static Quaternion LookAt(Vector3 direction) =>
+        direction.LengthSquared() < 1e-6f ? Quaternion.Identity : Rotations.LookRotation(Vector3.Normalize(direction), Vector3.UnitY);
+
+    // The chase rig would pull the camera back to the player's car every frame.
+    private void SetRig(bool on)
+    {
+        if (race?.racerInfo is not { Length: > 0 } racers || racers[0].racer is not { } player) return;
+        foreach (var rig in player.GetComponentsInChildren<KD_CarCamera>()) rig.Enabled = on;
+    }
+}
