@@ -122,7 +122,7 @@ public static class RaceHud
         var next = MakeButton(NextRaceName, p, "NEXT RACE", "Enter", Go, bottom, new Vector2(-280, 60), ButtonWidth);
         var restart = MakeButton(RestartName, p, "RESTART", "R", HudParts.Nitro, bottom, new Vector2(0, 60), ButtonWidth);
         var garage = MakeButton(GarageName, p, "GARAGE", "G", Color.FromHex("#5A6478"), bottom, new Vector2(280, 60), ButtonWidth);
-        var replay = MakeButton(ReplayViewer.ButtonName, p, "REPLAY", "V", Color.FromHex("#7A4FD0"), bottom, new Vector2(420, 60), ButtonWidth);
+        var replay = MakeButton(ReplayViewer.ButtonName, p, "REPLAY", "Y", Color.FromHex("#7A4FD0"), bottom, new Vector2(420, 60), ButtonWidth);
         next.OnClick.AddPersistent(race, nameof(KD_SceneManager.LoadNextLevelButton));
         restart.OnClick.AddPersistent(race, nameof(KD_SceneManager.RestartButton));
         garage.OnClick.AddPersistent(race, nameof(KD_SceneManager.LoadGarageButton));
@@ -251,7 +251,7 @@ public sealed class RaceHudView : Behaviour
         if (nextShown && (Input.GetKeyDown(KeyCode.Return) || padA)) r.LoadNextLevelButton();
         else if (Input.GetKeyDown(KeyCode.R) || padA) r.RestartButton();
         else if (Input.GetKeyDown(KeyCode.G) || Input.GetKeyDown(KeyCode.JoystickButton1)) r.LoadGarageButton();
-        else if (Input.GetKeyDown(KeyCode.V)) viewer?.Open();
+        else if (Input.GetKeyDown(KeyCode.Y)) viewer?.Open();
     }
 
     private void ShowNotice(KD_SceneManager r)

@@ -35,7 +35,7 @@ public sealed class ReplayViewer : Behaviour
     public View CameraView { get; private set; }
     public int Followed { get; private set; }
 
-    /// <summary>REPLAY: opens the viewer on the race just recorded.</summary>
+    /// <summary>REPLAY (Y): opens the viewer on the race just recorded.</summary>
     public void Open()
     {
         if (race is null || IsOpen || RaceRecorder.Of(EngineContext.Require()).LastTape is not { PoseCount: > 1 } tape) return;
@@ -102,7 +102,12 @@ public sealed class ReplayViewer : Behaviour
     public override void Update()
     {
         if (timeline is null) return;
-        if (Input.GetKeyDown(KeyCode.Escape)) { Close(); return; }
+        // An ad closing under the viewer hands back the time it took; the race stays frozen.
+        if (Velmora.Engine.Time.TimeScale != 0f)
+        {
+            scaleBefore = Velmora.Engine.Time.TimeScale;
+            Velmora.Engine.Time.TimeScale = 0f;
+        }
         if (Input.GetKeyDown(KeyCode.Space)) Playing = !Playing;
         if (Input.GetKeyDown(KeyCode.LeftArrow)) Seek(Time - 5);
         if (Input.GetKeyDown(KeyCode.RightArrow)) Seek(Time + 5);
@@ -117,6 +122,13 @@ public sealed class ReplayViewer : Behaviour
         }
         if (CameraView == View.Free) FlyFree();
         Show();
+    }
+
+    // After every behaviour's update, so the pause key's reader still sees the viewer open and
+    // Escape closes the viewer without pausing the race.
+    public override void LateUpdate()
+    {
+        if (IsOpen && Input.GetKeyDown(KeyCode.Escape)) Close();
     }
 
     /// <summary>The field at the viewer's moment, the camera on it, the read-outs.</summary>
@@ -183,7 +195,17 @@ public sealed class ReplayViewer : Behaviour
     // The chase rig would pull the camera back to the player's car every frame.
     private void SetRig(bool on)
     {
-        if (race?.racerInfo is not { Length: > 0 } racers || racers[0].racer is not { } player) return;
-        foreach (var rig in player.GetComponentsInChildren<KD_CarCamera>()) rig.Enabled = on;
+        if (race is not null) race.watchingReplay = !on;
+        foreach (var rig in GameObject.FindObjectsOfType<KD_CarCamera>())
+        {
+            rig.Enabled = on;
+            // The viewer films through the chase camera whichever view the player was in.
+            if (!on)
+            {
+                rig.helmetCamera?.GameObject.SetActive(false);
+                rig.lookBackCamera?.GameObject.SetActive(false);
+                rig.carCamera?.GameObject.SetActive(true);
+            }
+        }
     }
 }

@@ -36,6 +36,8 @@ public class KD_PauseGame : Behaviour
             Enabled = false;
             return;
         }
+        // Escape closes the replay viewer rather than pausing the race under it.
+        if (KD_SceneManager.instance is { watchingReplay: true }) return;
         if (pause.KeyPressed(keys)) PauseButton();
     }
 

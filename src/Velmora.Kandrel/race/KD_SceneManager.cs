@@ -93,6 +93,9 @@ public class KD_SceneManager : Behaviour
     /// <summary>Run-time. The player's finish beat the race's best time.</summary>
     public bool newBestRaceTime;
 
+    /// <summary>Set while the replay viewer shows the race: the pause key and the race's keys are the viewer's.</summary>
+    [NotCloned] public bool watchingReplay;
+
     // Each row's text is composed here and handed to its label, so the board allocates nothing.
     [NotCloned] private char[] rowChars = new char[64];
 

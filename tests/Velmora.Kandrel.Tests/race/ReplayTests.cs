@@ -196,6 +196,8 @@ public sealed class ReplayTests
         host.Step();
         Assert.False(viewer.IsOpen);
         Assert.True(viewer.finishPanel!.ActiveSelf);
+        // Escape closed the viewer; it did not pause the race as well.
+        Assert.Equal(1f, host.Time.TimeScale);
         // Put back where they were (the rotation as the transform keeps it, normalised).
         for (int i = 0; i < cars.Length; i++)
         {
@@ -205,8 +207,8 @@ public sealed class ReplayTests
         host.Input.Release(KeyCode.Escape);
         host.Step();
 
-        // The panel's V key opens it too.
-        host.Tap(KeyCode.V);
+        // The panel's Y key opens it too.
+        host.Tap(KeyCode.Y);
         Assert.True(viewer.IsOpen);
     }
 
