@@ -158,13 +158,15 @@ public sealed class RaceRecorder : IFrameTap, IEngineSystem
     }
 
     /// <summary>The track's replay file in the player's data folder, or in the folder the settings name.</summary>
-    public string? PathFor(string scene)
+    public string? PathFor(string scene) => FolderFor() is { } folder ? Path.Combine(folder, RaceTape.FileName(scene) + Extension) : null;
+
+    /// <summary>The folder of replays and ghost laps; null for a game that keeps them in memory (tests, tools, a replay being played).</summary>
+    public string? FolderFor()
     {
-        string file = RaceTape.FileName(scene) + Extension;
-        if (context.Options.Settings.TryGetValue(FolderSetting, out var folder)) return Path.Combine(folder, file);
-        // A game with no preference file (tests, tools) keeps its replays in memory.
+        if (context.FrameTap is RacePlayback) return null;
+        if (context.Options.Settings.TryGetValue(FolderSetting, out var folder)) return folder;
         if (context.Options.PrefsInMemory) return null;
-        return GameLog.DefaultFilePath(context.Options.GameFolder, Path.Combine("replays", file));
+        return Path.GetDirectoryName(GameLog.DefaultFilePath(context.Options.GameFolder, Path.Combine("replays", "x")));
     }
 
     private void Save(RaceTape done)
