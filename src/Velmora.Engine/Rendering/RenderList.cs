@@ -201,13 +201,13 @@ public sealed class RenderList
                     GatherMesh(r, reach);
                     break;
                 case TrailRenderer trail:
-                    AddStrip(r, trail.BuildMesh(Eye, now), reach);
+                    AddStrip(r, trail.BuildMesh(Eye, now), MathF.Min(reach, r.CullDistance));
                     break;
                 case LineRenderer line:
-                    AddStrip(r, line.BuildMesh(Eye), reach);
+                    AddStrip(r, line.BuildMesh(Eye), MathF.Min(reach, r.CullDistance));
                     break;
                 case ParticleSystemRenderer pr:
-                    GatherParticles(pr, cameraWorld, reach, particleBudget);
+                    GatherParticles(pr, cameraWorld, MathF.Min(reach, pr.CullDistance), particleBudget);
                     break;
             }
         }

@@ -314,6 +314,12 @@ public static class CarTemplates
         Child(root, DriverEyeName, model.DriverEye);
     }
 
+    /// <summary>
+    /// Past this a car's smoke, dust and skid marks are not drawn: specks at most, and the race map
+    /// looks down from higher than this, so it draws none of them.
+    /// </summary>
+    public const float EffectsCullMetres = 100f;
+
     /// <summary>Past this a car is drawn in its coarse body.</summary>
     public const float FarBodyMetres = 40f;
 
@@ -369,6 +375,7 @@ public static class CarTemplates
         var trail = new GameObject(SkidTrailName);
         trail.AddComponent<KD_SkidTrail>().m_PersistTime = 8f;
         var mark = trail.AddComponent<TrailRenderer>();
+        mark.CullDistance = EffectsCullMetres;
         // The trail object lives as long as the mark should show; its points do not fade before that.
         mark.Time = 30f;
         mark.StartWidth = mark.EndWidth = 0.22f;
@@ -401,6 +408,7 @@ public static class CarTemplates
         particles.SimulationSpace = ParticleSpace.World;
         particles.Stop();
         particles.GameObject.AddComponent<ParticleSystemRenderer>().SharedMaterial = Effect("Tyre Smoke");
+        particles.GameObject.GetComponent<ParticleSystemRenderer>()!.CullDistance = EffectsCullMetres;
     }
 
     private static void ConfigureDust(ParticleSystem particles)
@@ -421,6 +429,7 @@ public static class CarTemplates
         particles.SimulationSpace = ParticleSpace.World;
         particles.Stop();
         particles.GameObject.AddComponent<ParticleSystemRenderer>().SharedMaterial = Effect("Tyre Dust");
+        particles.GameObject.GetComponent<ParticleSystemRenderer>()!.CullDistance = EffectsCullMetres;
     }
 
     private static void ConfigureFlame(GameObject flame)

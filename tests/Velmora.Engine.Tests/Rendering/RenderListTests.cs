@@ -288,6 +288,34 @@ public sealed class RenderListTests
         Assert.True(MathF.Abs(RibbonWidth(frame[1]).Y) > 0.2f);
     }
 
+    [Fact]
+    public void A_skid_mark_with_a_cull_distance_is_left_out_of_a_camera_farther_than_that_as_the_race_map_is()
+    {
+        TrailRenderer trail = null!;
+        using var host = Host(main =>
+        {
+            // The near camera 20 m above the mark, the map camera 120 m above it.
+            main.Transform.Position = new Vector3(0, 20, 5);
+            main.Transform.LookAt(new Vector3(0, 0, 5), Vector3.UnitZ);
+            var map = new GameObject("Map").AddComponent<Camera>();
+            map.Depth = 1f;
+            map.Transform.Position = new Vector3(0, 120, 5);
+            map.Transform.LookAt(new Vector3(0, 0, 5), Vector3.UnitZ);
+            trail = new GameObject("Mark").AddComponent<TrailRenderer>();
+            trail.SharedMaterial = new Material("Rubber", ShaderKind.Unlit);
+            trail.MinVertexDistance = 0.5f;
+            trail.CullDistance = 100f;
+        });
+        for (int i = 0; i <= 10; i++)
+        {
+            trail.Transform.Position = new Vector3(0, 0, i);
+            host.Step();
+        }
+        var frame = RenderFrame.Of(host.Context).Build(ScreenWidth, ScreenHeight);
+        Assert.Equal(["Mark"], AllNames(frame[0]));
+        Assert.Empty(AllNames(frame[1]));
+    }
+
     private static Vector3 RibbonWidth(RenderList list)
     {
         var verts = list.QuadVertices(Assert.Single(list.Transparent));
