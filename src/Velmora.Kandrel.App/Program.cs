@@ -38,8 +38,22 @@ public static class Program
             }
             args = args.Where((_, i) => i != at && i != at + 1).ToList();
         }
+        // "--telemetry-out DIR": the race's telemetry as CSV and PNG at the finish.
+        string? telemetry = null;
+        int t = args.ToList().IndexOf("--telemetry-out");
+        if (t >= 0)
+        {
+            if (t + 1 >= args.Count || string.IsNullOrWhiteSpace(args[t + 1]) || args[t + 1].StartsWith("--", StringComparison.Ordinal))
+            {
+                Console.Error.WriteLine("kandrel: --telemetry-out needs a folder for the CSV and PNG");
+                return 2;
+            }
+            telemetry = args[t + 1];
+            args = args.Where((_, i) => i != t && i != t + 1).ToList();
+        }
         var options = HostOptions.Parse(args, out string? error);
         KandrelContent.Name(options);
+        if (telemetry is not null) options.Settings[LapTelemetry.OutSetting] = telemetry;
         RacePlayback? playback = null;
         if (replay is not null)
         {

@@ -112,6 +112,7 @@ public class KD_SceneManager : Behaviour
         // Before the race reads or writes anything: the replay starts from here.
         RaceRecorder.Of(EngineContext.Require()).Begin(this, GameObject.Scene?.Name ?? "");
         GhostKeeper.Of(EngineContext.Require());
+        LapTelemetry.Of(EngineContext.Require());
         mediationHandler = GameObject.FindObjectOfType<AdmobAdsManager>();
         instance = this;
         var race = Race;
