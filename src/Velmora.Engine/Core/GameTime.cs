@@ -38,6 +38,28 @@ public sealed class GameTime
     /// <summary>Unscaled seconds thrown away by the cap and by the step limit since start.</summary>
     public double DroppedTime { get; internal set; }
     internal float accumulator;
+
+    /// <summary>
+    /// The whole clock, for a replay: the time a race started at and the fixed steps' phase within
+    /// the frame decide how every step falls, so a replay starts from the same clock.
+    /// </summary>
+    public double[] Capture() => [FrameTime, FixedTime, UnscaledTime, LevelLoadTime, FrameCount, accumulator, TimeScale, FixedDeltaTime, DroppedTime];
+
+    /// <summary>Puts back what <see cref="Capture"/> kept; false when it is not a clock.</summary>
+    public bool Restore(ReadOnlySpan<double> clock)
+    {
+        if (clock.Length != 9) return false;
+        FrameTime = clock[0];
+        FixedTime = clock[1];
+        UnscaledTime = clock[2];
+        LevelLoadTime = clock[3];
+        FrameCount = (int)clock[4];
+        accumulator = (float)clock[5];
+        TimeScale = (float)clock[6];
+        FixedDeltaTime = (float)clock[7];
+        DroppedTime = clock[8];
+        return true;
+    }
 }
 
 /// <summary>The running game's clock.</summary>

@@ -68,6 +68,7 @@ public sealed class RacePlayback : IFrameTap, IEngineSystem
     {
         awake = true;
         context.Random.State = tape.RandomState;
+        if (!context.Time.Restore(tape.Clock)) throw new ReplayFileException("the replay's clock is damaged");
         if (!context.Input.RestoreCarry(tape.InputCarry))
             throw new ReplayFileException("the replay was recorded with other controls and cannot be played");
     }

@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using Velmora.Engine;
 
 namespace Velmora.Kandrel;
@@ -33,6 +34,10 @@ public sealed class RaceRecorder : IFrameTap, IEngineSystem
 
     public bool Recording => tape is not null;
 
+    /// <summary>What recording has cost this game so far (the bench reads it): stopwatch ticks and bytes allocated on the way.</summary>
+    public long CostTicks { get; private set; }
+    public long CostBytes { get; private set; }
+
     /// <summary>
     /// The race manager wakes: the starting state is kept before the race touches anything. A
     /// replay being played records nothing.
@@ -51,6 +56,7 @@ public sealed class RaceRecorder : IFrameTap, IEngineSystem
             Preferences = context.Preferences.Snapshot(),
             RandomState = context.Random.State,
             InputCarry = context.Input.CaptureCarry(),
+            Clock = context.Time.Capture(),
         };
         foreach (var (key, value) in context.Options.Settings)
             if (RacePlayback.Replayed(key)) tape.Settings[key] = value;
@@ -68,6 +74,16 @@ public sealed class RaceRecorder : IFrameTap, IEngineSystem
     public float BeforeFrame(float rawDeltaSeconds)
     {
         if (tape is null) return rawDeltaSeconds;
+        long started = Stopwatch.GetTimestamp(), bytes0 = GC.GetAllocatedBytesForCurrentThread();
+        Record(rawDeltaSeconds);
+        CostTicks += Stopwatch.GetTimestamp() - started;
+        CostBytes += GC.GetAllocatedBytesForCurrentThread() - bytes0;
+        return rawDeltaSeconds;
+    }
+
+    private void Record(float rawDeltaSeconds)
+    {
+        var tape = this.tape!;
         context.Input.CaptureRaw(keys, analog);
         bool keysChanged = !keys.AsSpan().SequenceEqual(lastKeys);
         bool analogChanged = !analog.AsSpan().SequenceEqual(lastAnalog);
@@ -93,12 +109,20 @@ public sealed class RaceRecorder : IFrameTap, IEngineSystem
         }
         tape.frameBytes = at;
         tape.FrameCount++;
-        return rawDeltaSeconds;
     }
 
     void IEngineSystem.EndOfFrame()
     {
         if (tape is null) return;
+        long started = Stopwatch.GetTimestamp(), bytes0 = GC.GetAllocatedBytesForCurrentThread();
+        KeepPoses(tape);
+        CostTicks += Stopwatch.GetTimestamp() - started;
+        CostBytes += GC.GetAllocatedBytesForCurrentThread() - bytes0;
+        if (race is not null && race.racerInfo.Length > 0 && race.racerInfo[0].finishedRace) Finish();
+    }
+
+    private void KeepPoses(RaceTape tape)
+    {
         // A restart or the garage left the race unfinished: nothing worth keeping.
         if (race is null || race.GameObject.Scene is null || KD_SceneManager.instance != race)
         {
@@ -115,7 +139,6 @@ public sealed class RaceRecorder : IFrameTap, IEngineSystem
                 KeepPose(tape, race);
             }
         }
-        if (race.racerInfo.Length > 0 && race.racerInfo[0].finishedRace) Finish();
     }
 
     /// <summary>Closes the recording with the field's pose hash as it stands and keeps it.</summary>

@@ -11,7 +11,7 @@ namespace Velmora.Kandrel;
 /// </summary>
 public sealed class RaceTape
 {
-    public const int Version = 1;
+    public const int Version = 2;
 
     /// <summary>Frames (an hour at 60 frames a second) and racers a file may hold; anything more is damage.</summary>
     public const int MaxFrames = 60 * 60 * 60, MaxRacers = 64;
@@ -30,6 +30,7 @@ public sealed class RaceTape
     public byte[] Preferences { get; set; } = [];
     public (ulong, ulong) RandomState { get; set; }
     public float[] InputCarry { get; set; } = [];
+    public double[] Clock { get; set; } = [];
     public int Racers { get; set; }
 
     /// <summary>Frames recorded, and their packed times and input (see <see cref="RaceRecorder"/>).</summary>
@@ -39,7 +40,8 @@ public sealed class RaceTape
 
     /// <summary>Pose samples: the frame each was taken after, then position and rotation of every racer.</summary>
     public int PoseCount { get; internal set; }
-    internal int[] poseFrames = new int[3000];
+    // Ten minutes of poses are made on the grid; a longer race grows them, rarely.
+    internal int[] poseFrames = new int[6000];
     internal float[] poses = [];
 
     public ulong FinishHash { get; internal set; }
@@ -91,6 +93,8 @@ public sealed class RaceTape
             w.Write(RandomState.Item2);
             w.Write(InputCarry.Length);
             foreach (float f in InputCarry) w.Write(f);
+            w.Write(Clock.Length);
+            foreach (double d in Clock) w.Write(d);
             w.Write(Racers);
             w.Write(FrameCount);
             w.Write(frameBytes);
@@ -174,6 +178,8 @@ public sealed class RaceTape
         tape.RandomState = (r.ReadUInt64(), r.ReadUInt64());
         tape.InputCarry = new float[Count(4096, 4, "carried inputs")];
         for (int i = 0; i < tape.InputCarry.Length; i++) tape.InputCarry[i] = r.ReadSingle();
+        tape.Clock = new double[Count(64, 8, "clock values")];
+        for (int i = 0; i < tape.Clock.Length; i++) tape.Clock[i] = r.ReadDouble();
         tape.Racers = Count(MaxRacers, 0, "racers");
         tape.FrameCount = Count(MaxFrames, 5, "frames");
         tape.frameBytes = Count(MaxUnpackedBytes, 1, "bytes of frames");

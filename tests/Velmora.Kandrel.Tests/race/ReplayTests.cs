@@ -23,9 +23,15 @@ public sealed class ReplayTests
     // Frame times as a window gives them: around 60 a second, never two alike for long.
     private static float WindowFrame(int frame) => 1f / 60f + 0.004f * MathF.Sin(frame * 0.7f) + (frame % 13 == 0 ? 0.012f : 0f);
 
-    private static RaceTape RecordFinishedRace(Func<int, float> frameTime)
+    private static RaceTape RecordFinishedRace(Func<int, float> frameTime, bool loadedLate = false)
     {
         using var host = Game(autoplay: true);
+        if (loadedLate)
+        {
+            // As the window does: frames of a loading screen first, leaving the clock mid-step.
+            host.FrameTime = 0.0137f;
+            host.Step(7);
+        }
         host.LoadScene(TestTrackScene.Name);
         var recorder = RaceRecorder.Of(host.Context);
         for (int frame = 0; frame < 20_000 && recorder.LastTape is null; frame++)
@@ -47,13 +53,13 @@ public sealed class ReplayTests
         return playback;
     }
 
-    public static TheoryData<string> FrameTimings => new() { "fixed", "window" };
+    public static TheoryData<string> FrameTimings => new() { "fixed", "window", "window, loaded late" };
 
     [Theory]
     [MemberData(nameof(FrameTimings))]
     public void A_finished_race_replayed_twice_ends_on_its_own_pose_hash(string timing)
     {
-        var tape = RecordFinishedRace(timing == "fixed" ? _ => 1f / 60f : WindowFrame);
+        var tape = RecordFinishedRace(timing == "fixed" ? _ => 1f / 60f : WindowFrame, loadedLate: timing.EndsWith("late", StringComparison.Ordinal));
 
         var first = Replay(tape);
         var second = Replay(tape);
@@ -113,7 +119,7 @@ public sealed class ReplayTests
         { "another file", "{\"int\":{}}"u8.ToArray(), "is not a replay" },
         { "older", [.. "KDRP"u8, 0, 0, 0, 0], "older game" },
         { "newer", [.. "KDRP"u8, 9, 0, 0, 0], "newer game" },
-        { "not packed", [.. "KDRP"u8, 1, 0, 0, 0, 1, 2, 3, 4, 5, 6], "damaged" },
+        { "not packed", [.. "KDRP"u8, RaceTape.Version, 0, 0, 0, 1, 2, 3, 4, 5, 6], "damaged" },
     };
 
     [Theory]
