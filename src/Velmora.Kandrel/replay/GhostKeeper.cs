@@ -143,8 +143,8 @@ public sealed class GhostKeeper : IEngineSystem
         foreach (var filter in car.GetComponentsInChildren<MeshFilter>())
         {
             if (filter.SharedMesh is not { } mesh || filter.GetComponent<MeshRenderer>() is not { Enabled: true } look) continue;
-            // The player's arrow and the mirrors' pictures belong to the player's car only.
-            if (filter.GameObject.Layer != car.Layer) continue;
+            // The arrow over the player's car is the player's alone.
+            if (filter.GameObject.Name.Contains("Arrow", StringComparison.Ordinal)) continue;
             var part = new GameObject(filter.GameObject.Name);
             part.Transform.SetParent(root.Transform);
             part.Transform.SetPositionAndRotation(filter.Transform.Position, filter.Transform.Rotation);

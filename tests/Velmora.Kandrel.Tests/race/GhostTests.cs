@@ -72,6 +72,7 @@ public sealed class GhostTests
         TestTrackRace.AtTheGreenLight(host);
         host.Step(30);
         Assert.True(keeper.GhostCar is { ActiveSelf: true }, "no ghost on the track");
+        Assert.True(keeper.GhostCar!.GetComponentsInChildren<MeshRenderer>().Length > 3, "the ghost has no body to see");
 
         host.Tap(KeyCode.G);
         Assert.False(keeper.GhostCar!.ActiveSelf);
