@@ -102,7 +102,13 @@ public sealed class GhostKeeper : IEngineSystem
         {
             looked = true;
             shown = Best(scene, carNumber);
-            if (shown is not null) ghost = MakeGhost(car);
+            if (shown is not null)
+            {
+                ghost = MakeGhost(car);
+                // The first search through the lap readies the runtime's search (a few bytes once a
+                // process): done on the grid, not as the ghost sets off.
+                _ = shown.Pose(shown.LapTime * 0.5f);
+            }
         }
         if (!player.finishedRace && !r.watchingReplay && Input.GetKeyDown(KeyCode.G)) Enabled = !Enabled;
 
