@@ -13,7 +13,7 @@ public sealed class GhostKeeper : IEngineSystem
 {
     public const string Setting = "Ghost Car";
     public const string GhostName = "Ghost Car";
-    public static readonly Color GhostColour = new(0.55f, 0.8f, 1f, 0.35f);
+    public static Color GhostColour => new(0.55f, 0.8f, 1f, 0.35f);
 
     private readonly EngineContext context;
     private readonly Dictionary<string, GhostLap> best = new(StringComparer.Ordinal);
@@ -23,6 +23,8 @@ public sealed class GhostKeeper : IEngineSystem
     private GameObject? ghost;
     private GhostLap? shown;
     private bool looked;
+    private string scene = "";
+    private int carNumber;
 
     private GhostKeeper(EngineContext context) => this.context = context;
 
@@ -37,6 +39,10 @@ public sealed class GhostKeeper : IEngineSystem
     /// <summary>The ghost driven in this race, if any, and its car.</summary>
     public GhostLap? Shown => shown;
     public GameObject? GhostCar => ghost;
+
+    /// <summary>The ghost is on the track this frame.</summary>
+    public bool GhostShowing { get; private set; }
+    private MeshRenderer[] parts = [];
 
     /// <summary>The quickest lap kept for a track and car: from this run, else from its file.</summary>
     public GhostLap? Best(string scene, int car)
@@ -90,24 +96,25 @@ public sealed class GhostKeeper : IEngineSystem
             race = r;
             ghost = null;
             shown = null;
+            parts = [];
+            GhostShowing = false;
             looked = false;
             current.Clear();
             lapStart = 0f;
         }
         if (r is not { gameStarted: true } || r.racerInfo.Length == 0 || r.racerInfo[0].racer is not { } car) return;
         var player = r.racerInfo[0];
-        string scene = r.GameObject.Scene?.Name ?? "";
-        int carNumber = KDT_PlayerPrefs.raceData.vehicleNumber;
         if (!looked)
         {
             looked = true;
+            scene = r.GameObject.Scene?.Name ?? "";
+            carNumber = KDT_PlayerPrefs.raceData.vehicleNumber;
             shown = Best(scene, carNumber);
             if (shown is not null)
             {
                 ghost = MakeGhost(car);
-                // The first search through the lap readies the runtime's search (a few bytes once a
-                // process): done on the grid, not as the ghost sets off.
-                _ = shown.Pose(shown.LapTime * 0.5f);
+                parts = ghost.GetComponentsInChildren<MeshRenderer>();
+                GhostShowing = true;
             }
         }
         if (!player.finishedRace && !r.watchingReplay && Input.GetKeyDown(KeyCode.G)) Enabled = !Enabled;
@@ -134,7 +141,12 @@ public sealed class GhostKeeper : IEngineSystem
         if (ghost is null || shown is null || r.watchingReplay) return;
         float into = r.gameTime - player.lapStartTime;
         bool driving = Enabled && r.startedRace && !player.finishedRace && into <= shown.LapTime;
-        if (ghost.ActiveSelf != driving) ghost.SetActive(driving);
+        // Shown and hidden by its paint alone: the object stays, so showing it again makes nothing.
+        if (GhostShowing != driving)
+        {
+            GhostShowing = driving;
+            foreach (var part in parts) part.Visible = driving;
+        }
         if (!driving) return;
         var (position, rotation) = shown.Pose(into);
         ghost.Transform.SetPositionAndRotation(position, rotation);
@@ -160,7 +172,6 @@ public sealed class GhostKeeper : IEngineSystem
             drawn.SharedMaterials = Enumerable.Repeat<Material?>(paint, Math.Max(1, look.SharedMaterials.Length)).ToArray();
             drawn.CastShadows = false;
         }
-        root.SetActive(false);
         return root;
     }
 }

@@ -62,9 +62,15 @@ public sealed class GhostLap
         if (Count == 0) return (Vector3.Zero, Quaternion.Identity);
         if (time <= times[0]) return (positions[0], rotations[0]);
         if (time >= times[Count - 1]) return (positions[Count - 1], rotations[Count - 1]);
-        int i = Array.BinarySearch(times, 0, Count, time);
-        if (i >= 0) return (positions[i], rotations[i]);
-        i = ~i - 1;
+        // The last sample at or before the time; by hand, as the library's search makes a comparer on first use.
+        int lo = 0, hi = Count - 1;
+        while (hi - lo > 1)
+        {
+            int mid = (lo + hi) >> 1;
+            if (times[mid] <= time) lo = mid;
+            else hi = mid;
+        }
+        int i = lo;
         float u = (time - times[i]) / (times[i + 1] - times[i]);
         return (Vector3.Lerp(positions[i], positions[i + 1], u), Quaternion.Slerp(rotations[i], rotations[i + 1], u));
     }

@@ -25,6 +25,7 @@ public sealed class LapTelemetry : IEngineSystem
     private float lapStart, distance;
     private Vector3 last;
     private bool written;
+    private KD_CarController? controller;
 
     private LapTelemetry(EngineContext context) => this.context = context;
 
@@ -44,7 +45,10 @@ public sealed class LapTelemetry : IEngineSystem
             samples.Clear();
             lap = 0;
             written = false;
+            controller = null;
         }
+        // Looked up on the grid, so the race itself looks up nothing.
+        if (controller is null && r is { gameStarted: true } && r.racerInfo.Length > 0) controller = r.racerInfo[0].racer?.GetComponent<KD_CarController>();
         if (r is not { startedRace: true } || r.racerInfo.Length == 0 || r.racerInfo[0].racer is not { } car || r.watchingReplay) return;
         var player = r.racerInfo[0];
         if (player.finishedRace)
@@ -64,7 +68,6 @@ public sealed class LapTelemetry : IEngineSystem
         // A reset puts the car back on the route: no metres driven.
         if (step < 50f) distance += step;
         last = position;
-        var controller = car.GetComponent<KD_CarController>();
         float speed = (player.rbody?.Velocity.Length() ?? 0f) * 3.6f;
         samples.Add(new TelemetrySample(lap, context.Time.FrameCount, r.gameTime - lapStart, distance, speed,
             Math.Max(controller?.AccelInput ?? 0f, 0f), Math.Max(controller?.BrakeInput ?? 0f, 0f), controller?.currentGear ?? 0, controller?.Revs ?? 0f));

@@ -49,7 +49,7 @@ public sealed class GhostTests
         {
             host.Step();
             var race = KD_SceneManager.instance!;
-            if (keeper.GhostCar is not { ActiveSelf: true } car) continue;
+            if (!keeper.GhostShowing || keeper.GhostCar is not { } car) continue;
             var player = race.racerInfo[0];
             float gap = Vector3.Distance(car.Transform.Position, player.racer!.Transform.Position);
             worst[player.lap] = Math.Max(worst.GetValueOrDefault(player.lap), gap);
@@ -71,14 +71,15 @@ public sealed class GhostTests
         keeper.Offer(ghost);
         TestTrackRace.AtTheGreenLight(host);
         host.Step(30);
-        Assert.True(keeper.GhostCar is { ActiveSelf: true }, "no ghost on the track");
+        Assert.True(keeper.GhostShowing, "no ghost on the track");
         Assert.True(keeper.GhostCar!.GetComponentsInChildren<MeshRenderer>().Length > 3, "the ghost has no body to see");
 
         host.Tap(KeyCode.G);
-        Assert.False(keeper.GhostCar!.ActiveSelf);
+        Assert.False(keeper.GhostShowing);
+        Assert.All(keeper.GhostCar!.GetComponentsInChildren<MeshRenderer>(), part => Assert.False(part.Visible));
         Assert.Equal("OFF", host.Context.Preferences.GetString(GhostKeeper.Setting));
         host.Tap(KeyCode.G);
-        Assert.True(keeper.GhostCar.ActiveSelf);
+        Assert.True(keeper.GhostShowing);
     }
 
     [Fact]
