@@ -16,7 +16,7 @@ internal sealed unsafe class MeshShader : IDisposable
     private readonly int baseColor, emission, smoothness, opaque, viewPos, fogColor, fogStart, fogDensity;
     private readonly int sunDir, sunColor, ambientSky, ambientGround, skyColor, pointCount, pointPos, pointColor;
     private readonly int worldUV;
-    private readonly int lightViewProj, shadowOn, shadowTexel, shadowWorldTexel;
+    private readonly int lightViewProj, shadowTexel, shadowWorldTexel;
     private readonly Vector4[] pointPositions = new Vector4[Shaders.MaxPointLights];
     private readonly Vector3[] pointColors = new Vector3[Shaders.MaxPointLights];
 
@@ -38,7 +38,7 @@ internal sealed unsafe class MeshShader : IDisposable
         sunDir = L("sunDir"); sunColor = L("sunColor"); ambientSky = L("ambientSky"); ambientGround = L("ambientGround");
         skyColor = L("skyColor"); pointCount = L("pointCount"); pointPos = L("pointPos"); pointColor = L("pointColor");
         worldUV = L("worldUV");
-        lightViewProj = L("lightViewProj"); shadowOn = L("shadowOn"); shadowTexel = L("shadowTexel"); shadowWorldTexel = L("shadowWorldTexel");
+        lightViewProj = L("lightViewProj"); shadowTexel = L("shadowTexel"); shadowWorldTexel = L("shadowWorldTexel");
     }
 
     /// <summary>Mirror glass shows its camera's picture this frame.</summary>
@@ -58,15 +58,11 @@ internal sealed unsafe class MeshShader : IDisposable
         bool shadows = shadow.Enabled && shadowMap.Id != 0;
         // The map sits in the second texture slot, which raylib binds to "texture1" on every draw.
         Material.Maps[1].Texture = shadows ? shadowMap : white;
-        if (shadowOn >= 0)
+        if (shadows && lightViewProj >= 0)
         {
-            SetFloat(shadowOn, shadows ? 1f : 0f);
-            if (shadows)
-            {
-                Raylib.SetShaderValueMatrix(Shader, lightViewProj, Matrix4x4.Transpose(shadow.ViewProjection));
-                SetFloat(shadowTexel, 1f / shadow.Size);
-                SetFloat(shadowWorldTexel, shadow.TexelSize);
-            }
+            Raylib.SetShaderValueMatrix(Shader, lightViewProj, Matrix4x4.Transpose(shadow.ViewProjection));
+            SetFloat(shadowTexel, 1f / shadow.Size);
+            SetFloat(shadowWorldTexel, shadow.TexelSize);
         }
         lastMaterial = null;
         uploadedLights = -1;

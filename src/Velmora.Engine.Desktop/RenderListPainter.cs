@@ -15,12 +15,20 @@ internal sealed unsafe class RenderListPainter : IDisposable
     private const int CullFront = 0, CullBack = 1;
     private const int GlSrcAlpha = 0x0302, GlOneMinusSrcAlpha = 0x0303, GlOne = 1, GlZero = 0, GlFuncAdd = 0x8006;
 
+    // Surfaces this rough draw without the sun's highlight, a costly term that barely shows on them.
+    private const float MatteSmoothness = 0.16f;
+
     private readonly GpuTextures textures;
     private readonly GpuMeshes meshes;
     private readonly QuadBuffers quads;
     private readonly ScreenEffectsPainter effects;
     private readonly SkyPainter sky = new();
-    private readonly MeshShader lit = new(Shaders.MeshVertex, Shaders.LitFragment);
+    // The lit shader in four builds: with the sun's shadow map or without, glossy or matte.
+    private readonly MeshShader lit = new(Shaders.MeshVertex, Shaders.Lit(sunShadows: false, matte: false));
+    private readonly MeshShader litMatte = new(Shaders.MeshVertex, Shaders.Lit(sunShadows: false, matte: true));
+    private readonly MeshShader shadowedLit = new(Shaders.MeshVertex, Shaders.Lit(sunShadows: true, matte: false));
+    private readonly MeshShader shadowedLitMatte = new(Shaders.MeshVertex, Shaders.Lit(sunShadows: true, matte: true));
+    private MeshShader glossy = null!, matte = null!;
     private readonly MeshShader unlit = new(Shaders.MeshVertex, Shaders.UnlitFragment);
     private readonly Shader depthShader;
     private RMaterial depthMaterial;
@@ -39,8 +47,11 @@ internal sealed unsafe class RenderListPainter : IDisposable
     /// <summary>Draws one camera's pass; true when it drew with motion blur.</summary>
     public bool Draw(RenderFrame frame, RenderList list, RTexture shadowMap, int screenWidth, int screenHeight)
     {
-        lit.ShowPictures = unlit.ShowPictures = frame.Mirrors;
-        lit.Frame = unlit.Frame = frame;
+        bool shadowed = frame.Shadow.Enabled && shadowMap.Id != 0;
+        glossy = shadowed ? shadowedLit : lit;
+        matte = shadowed ? shadowedLitMatte : litMatte;
+        glossy.ShowPictures = matte.ShowPictures = unlit.ShowPictures = frame.Mirrors;
+        glossy.Frame = matte.Frame = unlit.Frame = frame;
         if (list.Target is { } target) Raylib.BeginTextureMode(textures.Target(target));
         else if (list.ScreenEffects) effects.Begin(screenWidth, screenHeight);
         Rlgl.DrawRenderBatchActive();
@@ -68,7 +79,8 @@ internal sealed unsafe class RenderListPainter : IDisposable
         Raylib.BeginMode3D(new Camera3D(Vector3.Zero, Vector3.UnitZ, Vector3.UnitY, 60f, CameraProjection.Perspective));
         Rlgl.SetMatrixProjection(Matrix4x4.Transpose(list.Projection));
         Rlgl.SetMatrixModelView(Matrix4x4.Transpose(list.View));
-        lit.BeginPass(list, frame.Shadow, shadowMap, textures.White);
+        glossy.BeginPass(list, frame.Shadow, shadowMap, textures.White);
+        matte.BeginPass(list, frame.Shadow, shadowMap, textures.White);
         unlit.BeginPass(list, frame.Shadow, shadowMap, textures.White);
 
         // Particles and ribbons go up before anything draws, so no upload waits on this pass's draws.
@@ -131,7 +143,8 @@ internal sealed unsafe class RenderListPainter : IDisposable
 
     private void DrawItem(RenderList list, in RenderItem item, bool invert)
     {
-        var s = item.Material.Shader == ShaderKind.Lit ? lit : unlit;
+        var m = item.Material;
+        var s = m.Shader != ShaderKind.Lit ? unlit : m.Smoothness <= MatteSmoothness && !m.Transparent && !item.TwoSided ? matte : glossy;
         if (s.TakesLights) s.SetLights(list, item);
         s.SetSurface(item, textures);
         var buffer = item.Kind == RenderItemKind.Quads ? quads.Uploaded(item) : meshes.Get(item.Mesh!, item.SubMesh, item.Part);
@@ -158,6 +171,9 @@ internal sealed unsafe class RenderListPainter : IDisposable
     {
         sky.Dispose();
         lit.Dispose();
+        litMatte.Dispose();
+        shadowedLit.Dispose();
+        shadowedLitMatte.Dispose();
         unlit.Dispose();
         Raylib.MemFree(depthMaterial.Maps);
         Raylib.UnloadShader(depthShader);

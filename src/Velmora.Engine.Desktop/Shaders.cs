@@ -44,7 +44,11 @@ internal static class Shaders
         }
         """;
 
-    public const string LitFragment = """
+    /// <summary>The lit shader with the sun's shadow map or without, and for glossy or matte surfaces.</summary>
+    public static string Lit(bool sunShadows, bool matte) =>
+        LitFragment.Replace("#version 330", "#version 330" + (sunShadows ? "\n#define SUN_SHADOWS" : "") + (matte ? "\n#define MATTE" : ""));
+
+    private const string LitFragment = """
         #version 330
         in vec3 fragPosition;
         in vec2 fragTexCoord;
@@ -64,35 +68,29 @@ internal static class Shaders
         uniform int pointCount;
         uniform vec4 pointPos[8];
         uniform vec3 pointColor[8];
-        uniform sampler2D texture1;
+        out vec4 finalColor;
+        """ + FogCode + "\n" + """
+        #ifdef SUN_SHADOWS
+        uniform sampler2DShadow texture1;
         uniform mat4 lightViewProj;
-        uniform float shadowOn;
         uniform float shadowTexel;
         uniform float shadowWorldTexel;
-        out vec4 finalColor;
-        """ + FogCode + """
-        // How much sun reaches this pixel: the four nearest map pixels compared and blended, so
-        // shadow edges are soft and hold still.
+        // How much sun reaches this pixel: one filtered compare of the four nearest map pixels,
+        // so shadow edges are soft and hold still.
         float sunLight(vec3 n)
         {
-            if (shadowOn < 0.5) return 1.0;
             vec4 c = lightViewProj * vec4(fragPosition + n * shadowWorldTexel * 1.5, 1.0);
             vec3 p = c.xyz * 0.5 + 0.5;
             vec2 edge = abs(p.xy - 0.5);
             if (max(edge.x, edge.y) > 0.5 || p.z > 1.0) return 1.0;
-            float bias = shadowTexel * 0.6;
-            vec2 t = p.xy / shadowTexel - 0.5;
-            vec2 f = fract(t);
-            vec2 base = (floor(t) + 0.5) * shadowTexel;
-            float a = step(p.z - bias, texture(texture1, base).r);
-            float b = step(p.z - bias, texture(texture1, base + vec2(shadowTexel, 0.0)).r);
-            float d = step(p.z - bias, texture(texture1, base + vec2(0.0, shadowTexel)).r);
-            float e = step(p.z - bias, texture(texture1, base + vec2(shadowTexel)).r);
-            float lit = mix(mix(a, b, f.x), mix(d, e, f.x), f.y);
+            float lit = texture(texture1, vec3(p.xy, p.z - shadowTexel * 0.6));
             // Fades out towards the map's edge, so its end never shows as a line on the road.
             float fade = clamp((0.5 - max(edge.x, edge.y)) * 12.0, 0.0, 1.0);
             return mix(1.0, lit, fade);
         }
+        #else
+        float sunLight(vec3 n) { return 1.0; }
+        #endif
         void main()
         {
             vec2 uv = worldUV > 0.0 ? fragPosition.xz * worldUV : fragTexCoord;
@@ -110,11 +108,16 @@ internal static class Shaders
             vec3 l = -sunDir;
             float ndl = max(dot(n, l), 0.0);
             vec3 ambient = mix(ambientGround, ambientSky, n.y * 0.5 + 0.5);
+            float sun = ndl > 0.0 ? sunLight(n) : 0.0;
+            #ifdef MATTE
+            // Rough ground, gravel and grass: the highlight would be a few percent at most.
+            float specular = 0.0;
+            #else
+            // Kept below a blown-out white, so the sun on a flat boot lid reads as a sheen, not a band.
             float shininess = mix(8.0, 320.0, smoothness * smoothness);
             vec3 h = normalize(l + v);
-            float sun = ndl > 0.0 ? sunLight(n) : 0.0;
-            // Kept below a blown-out white, so the sun on a flat boot lid reads as a sheen, not a band.
             float specular = ndl > 0.0 ? min(pow(max(dot(n, h), 0.0), shininess) * smoothness * (shininess + 8.0) / 120.0, 0.9) * sun : 0.0;
+            #endif
             vec3 lit = ambient + sunColor * ndl * sun;
             vec3 highlight = sunColor * specular;
             for (int i = 0; i < pointCount; i++)

@@ -102,6 +102,23 @@ public sealed class RenderList
     /// <summary>Every item of the pass in drawing order: small opaque, layered, transparent.</summary>
     public int Count => Opaque.Count + Layered.Count + Transparent.Count;
 
+    /// <summary>Mesh parts whose bounds would span fewer pixels than this are left out of the pass.</summary>
+    public const float MinPixels = 1.5f;
+
+    private float pixelsPerMetre;
+    private bool orthographic;
+
+    /// <summary>
+    /// Whether a sphere would cover under <see cref="MinPixels"/> across in this view: a far car's
+    /// callipers and lamps, or a car's wheels on the map, cost a draw each and show as nothing.
+    /// </summary>
+    public bool TooSmall(float radius, float distance)
+    {
+        if (radius >= LayeredRadius) return false;
+        float across = orthographic ? radius * pixelsPerMetre : radius * pixelsPerMetre / MathF.Max(distance, 0.001f);
+        return across < MinPixels;
+    }
+
     /// <summary>Whether a sphere in world space is inside the camera's view.</summary>
     public bool InView(Vector3 centre, float radius)
     {
@@ -158,6 +175,9 @@ public sealed class RenderList
         ViewProjection = View * Projection;
         ExtractPlanes(ViewProjection);
 
+        pixelsPerMetre = Projection.M22 * ViewportHeight;
+        // Without perspective (a map) size on screen no longer shrinks with distance.
+        orthographic = Projection.M34 == 0f;
         float reach = MathF.Min(camera.FarClip, quality.DrawDistance);
         PickLights(context, reach);
         Gather(context, cameraWorld, reach, quality.ParticleBudget);
@@ -241,7 +261,7 @@ public sealed class RenderList
                 var centre = Vector3.Transform(part.Centre, world);
                 float radius = part.Radius * scale;
                 float distance = Vector3.Distance(centre, Eye);
-                if (distance - radius > reach || !InView(centre, radius)) continue;
+                if (distance - radius > reach || TooSmall(radius, distance) || !InView(centre, radius)) continue;
                 var item = new RenderItem
                 {
                     Kind = RenderItemKind.MeshPart, Renderer = r, Material = material, Mesh = mesh, SubMesh = s, Part = c,
