@@ -39,14 +39,11 @@ internal sealed unsafe class ShadowPainter : IDisposable
         Rlgl.EnableFramebuffer(framebuffer);
         Rlgl.Viewport(0, 0, size, size);
         GlNative.ClearDepth();
+        // Also turns the depth test on, and EndMode3D off again.
         Raylib.BeginMode3D(new Camera3D(Vector3.Zero, Vector3.UnitZ, Vector3.UnitY, 60f, CameraProjection.Orthographic));
-        Rlgl.SetMatrixProjection(Matrix4x4.Transpose(shadow.Projection));
-        Rlgl.SetMatrixModelView(Matrix4x4.Transpose(shadow.View));
         // Open meshes (a roof panel, a banner) cast from both sides.
         Rlgl.DisableBackfaceCulling();
-        foreach (ref readonly var item in shadow.CasterSpan)
-            Raylib.DrawMesh(meshes.Get(item.Mesh!, item.SubMesh, item.Part).Mesh, depthMaterial, Matrix4x4.Transpose(item.World));
-        Rlgl.DrawRenderBatchActive();
+        DepthOnly.Draw(meshes, depthShader, shadow.CasterSpan, shadow.ViewProjection);
         Rlgl.EnableBackfaceCulling();
         Raylib.EndMode3D();
         Rlgl.DisableFramebuffer();

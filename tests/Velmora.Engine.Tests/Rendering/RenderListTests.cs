@@ -65,6 +65,29 @@ public sealed class RenderListTests
         Assert.Equal(drawn, AllNames(Pass(host)).Contains("Box"));
     }
 
+    public static TheoryData<string, float, float, bool, bool> Sizes => new()
+    {
+        // 5 cm across: about 5 pixels at 10 m, under one at 60 m.
+        { "a small part near", 0.05f, 10f, false, true },
+        { "a small part far off", 0.05f, 60f, false, false },
+        // A map 140 m across in 720 pixels: a 1 m box keeps about 9, a 10 cm one under one.
+        { "a metre on a map", 1f, 50f, true, true },
+        { "a wheel nut on a map", 0.1f, 50f, true, false },
+    };
+
+    [Theory]
+    [MemberData(nameof(Sizes))]
+    public void A_part_that_would_cover_under_a_pixel_or_two_is_left_out(string what, float size, float z, bool map, bool drawn)
+    {
+        using var host = Host(camera =>
+        {
+            camera.Orthographic = map;
+            camera.OrthographicSize = 70f;
+            Box("Box", new Vector3(0, 0, z), new Material(), size);
+        });
+        Assert.True(drawn == AllNames(Pass(host)).Contains("Box"), what);
+    }
+
     [Fact]
     public void A_hidden_renderer_and_a_renderer_without_a_material_draw_nothing()
     {
