@@ -84,22 +84,4 @@ internal static unsafe class GlNative
         clear(DepthBufferBit);
         return true;
     }
-
-    /// <summary>
-    /// Makes a depth texture answer "lit or not" itself, blended over its four nearest pixels, so
-    /// a shadow lookup is one filtered fetch; false when the calls are not available.
-    /// </summary>
-    public static bool MakeShadowCompare(uint texture)
-    {
-        const uint Texture2D = 0x0DE1, MinFilter = 0x2801, MagFilter = 0x2800, Linear = 0x2601;
-        const uint CompareMode = 0x884C, CompareFunc = 0x884D, CompareRefToTexture = 0x884E, LessOrEqual = 0x0203;
-        if (bindTexture == null || texParameteri == null) return false;
-        bindTexture(Texture2D, texture);
-        texParameteri(Texture2D, MinFilter, (int)Linear);
-        texParameteri(Texture2D, MagFilter, (int)Linear);
-        texParameteri(Texture2D, CompareMode, (int)CompareRefToTexture);
-        texParameteri(Texture2D, CompareFunc, (int)LessOrEqual);
-        bindTexture(Texture2D, 0);
-        return true;
-    }
 }

@@ -71,19 +71,28 @@ internal static class Shaders
         out vec4 finalColor;
         """ + FogCode + "\n" + """
         #ifdef SUN_SHADOWS
-        uniform sampler2DShadow texture1;
+        uniform sampler2D texture1;
         uniform mat4 lightViewProj;
         uniform float shadowTexel;
         uniform float shadowWorldTexel;
-        // How much sun reaches this pixel: one filtered compare of the four nearest map pixels,
-        // so shadow edges are soft and hold still.
+        // How much sun reaches this pixel: the four nearest map pixels compared and blended, so
+        // shadow edges are soft and hold still. (Four plain taps run faster on a software
+        // rasteriser than one hardware-filtered compare.)
         float sunLight(vec3 n)
         {
             vec4 c = lightViewProj * vec4(fragPosition + n * shadowWorldTexel * 1.5, 1.0);
             vec3 p = c.xyz * 0.5 + 0.5;
             vec2 edge = abs(p.xy - 0.5);
             if (max(edge.x, edge.y) > 0.5 || p.z > 1.0) return 1.0;
-            float lit = texture(texture1, vec3(p.xy, p.z - shadowTexel * 0.6));
+            float bias = shadowTexel * 0.6;
+            vec2 t = p.xy / shadowTexel - 0.5;
+            vec2 f = fract(t);
+            vec2 base = (floor(t) + 0.5) * shadowTexel;
+            float a = step(p.z - bias, texture(texture1, base).r);
+            float b = step(p.z - bias, texture(texture1, base + vec2(shadowTexel, 0.0)).r);
+            float d = step(p.z - bias, texture(texture1, base + vec2(0.0, shadowTexel)).r);
+            float e = step(p.z - bias, texture(texture1, base + vec2(shadowTexel)).r);
+            float lit = mix(mix(a, b, f.x), mix(d, e, f.x), f.y);
             // Fades out towards the map's edge, so its end never shows as a line on the road.
             float fade = clamp((0.5 - max(edge.x, edge.y)) * 12.0, 0.0, 1.0);
             return mix(1.0, lit, fade);

@@ -59,7 +59,7 @@ internal sealed unsafe class ShadowPainter : IDisposable
         depthTexture = Rlgl.LoadTextureDepth(wanted, wanted, false);
         Rlgl.FramebufferAttach(framebuffer, depthTexture, FramebufferAttachType.Depth, FramebufferAttachTextureType.Texture2D, 0);
         size = wanted;
-        if (Rlgl.FramebufferComplete(framebuffer) && GlNative.MakeShadowCompare(depthTexture)) return true;
+        if (Rlgl.FramebufferComplete(framebuffer)) return true;
         // A driver that cannot draw depth alone plays without sun shadows rather than with garbage.
         Free();
         refusedSize = wanted;
