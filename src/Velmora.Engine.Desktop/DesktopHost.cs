@@ -92,7 +92,7 @@ public static unsafe class DesktopHost
             input.Attach(context.Input);
             audio.Start(context);
             context.MakeCurrent();
-            var stats = new FrameStats(options.Frames ?? FrameStats.MaxKeptFrames);
+            var stats = new FrameStats(options.Frames ?? FrameStats.MaxKeptFrames) { WarmUpFrames = options.WarmUpFrames };
             // A scene built in steps loads in the background: its steps run at the ends of the first
             // frames, which show the game's loading screen. A quick one is there for the first frame.
             long loadStart = Stopwatch.GetTimestamp();

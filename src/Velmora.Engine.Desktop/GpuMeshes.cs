@@ -15,7 +15,8 @@ internal sealed class GpuMeshes : IDisposable
     }
 
     private readonly Dictionary<Engine.Mesh, Entry> entries = new(ReferenceEqualityComparer.Instance);
-    private readonly List<Engine.Mesh> stale = new();
+    // Sized once, so a sweep that finds something to free makes nothing in its frame.
+    private readonly List<Engine.Mesh> stale = new(256);
     private int frame;
 
     /// <summary>The buffer of one part of a mesh, uploading the mesh first when it is new or changed.</summary>

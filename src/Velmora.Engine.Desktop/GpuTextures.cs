@@ -36,8 +36,9 @@ internal sealed unsafe class GpuTextures : IDisposable
 
     private readonly Dictionary<Engine.Texture2D, Entry> textures = new(ReferenceEqualityComparer.Instance);
     private readonly Dictionary<RenderTexture, (RenderTexture2D target, int lastUsed)> targets = new(ReferenceEqualityComparer.Instance);
-    private readonly List<Engine.Texture2D> staleTextures = new();
-    private readonly List<RenderTexture> staleTargets = new();
+    // Sized once, so a sweep that finds something to free makes nothing in its frame.
+    private readonly List<Engine.Texture2D> staleTextures = new(128);
+    private readonly List<RenderTexture> staleTargets = new(32);
     private readonly Entry softDot = new();
     private int frame;
 

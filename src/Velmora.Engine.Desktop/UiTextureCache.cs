@@ -18,7 +18,7 @@ internal sealed class UiTextureCache
 
     private const int FramesKept = 600;
     private readonly Dictionary<Engine.Texture2D, Entry> entries = new(ReferenceEqualityComparer.Instance);
-    private readonly List<Engine.Texture2D> stale = new();
+    private readonly List<Engine.Texture2D> stale = new(128);
     private int frame;
 
     public unsafe uint Get(Engine.Texture2D picture)

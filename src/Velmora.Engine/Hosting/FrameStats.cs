@@ -16,7 +16,10 @@ namespace Velmora.Engine;
 public sealed class FrameStats
 {
     /// <summary>Three seconds at 60 frames a second.</summary>
-    public const int WarmUpFrames = 180;
+    public const int DefaultWarmUpFrames = 180;
+
+    /// <summary>Frames left out of the allocation and collection counts (--warm-up).</summary>
+    public int WarmUpFrames { get; init; } = DefaultWarmUpFrames;
 
     /// <summary>Frame times kept at most: ten minutes at 60 frames a second.</summary>
     public const int MaxKeptFrames = 36_000;

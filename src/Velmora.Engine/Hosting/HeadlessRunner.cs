@@ -13,7 +13,7 @@ public static class HeadlessRunner
         if (context is null) return HostSetup.UnknownSceneExitCode;
         int frames = options.Frames ?? DefaultFrames;
         float dt = options.FixedDt ?? 1f / 60f;
-        var stats = new FrameStats(frames);
+        var stats = new FrameStats(frames) { WarmUpFrames = options.WarmUpFrames };
         long loadStart = Stopwatch.GetTimestamp();
         context.Scenes.LoadNow(scene);
         stats.SceneLoadMs = Stopwatch.GetElapsedTime(loadStart).TotalMilliseconds;

@@ -8,6 +8,9 @@ public sealed class HostOptions
     public bool Headless { get; set; }
     public string? Scene { get; set; }
     public int? Frames { get; set; }
+
+    /// <summary>Frames the stats line leaves out of its allocation counts.</summary>
+    public int WarmUpFrames { get; set; } = FrameStats.DefaultWarmUpFrames;
     public float? FixedDt { get; set; }
     public string? PrefsPath { get; set; }
     public bool Stats { get; set; }
@@ -58,6 +61,7 @@ public sealed class HostOptions
           --quality N         hold graphics quality level N (0 Very Low to 5 Ultra) for the whole run
           --no-shadows        draw no sun shadows at any quality level
           --touch             play with the on-screen controls (the mouse is a finger)
+          --warm-up N         leave the first N frames (180 by default) out of the stats' allocation counts
           --help              show this text
         """;
 
@@ -109,6 +113,10 @@ public sealed class HostOptions
                     if (int.TryParse(Value(), NumberStyles.Integer, CultureInfo.InvariantCulture, out int laps) && laps is >= 1 and <= 99)
                         o.Settings["race.laps"] = laps.ToString(CultureInfo.InvariantCulture);
                     else error ??= "--laps needs a number of laps from 1 to 99";
+                    break;
+                case "--warm-up":
+                    if (int.TryParse(Value(), NumberStyles.Integer, CultureInfo.InvariantCulture, out int warm) && warm is >= 0 and <= 100_000) o.WarmUpFrames = warm;
+                    else error ??= "--warm-up needs a number of frames from 0 to 100000";
                     break;
                 case "--touch":
                     o.Settings["input.touch"] = "true";

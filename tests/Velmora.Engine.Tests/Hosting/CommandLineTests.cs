@@ -31,6 +31,7 @@ public sealed class CommandLineTests
     [InlineData("--scene", "", "--scene needs a scene name, not an empty name")]
     [InlineData("--screenshot", "shot.jpg", "must end in .png")]
     [InlineData("--screenshot", "shot", "must end in .png")]
+    [InlineData("--warm-up", "-3", "--warm-up needs")]
     public void Mistakes_say_what_was_wrong(string option, string? value, string expected)
     {
         string[] args = value is null ? [option] : [option, value];
@@ -70,7 +71,7 @@ public sealed class CommandLineTests
     {
         var stats = new FrameStats(400);
         var kept = new List<byte[]>(400);
-        for (int i = 0; i < FrameStats.WarmUpFrames; i++)
+        for (int i = 0; i < FrameStats.DefaultWarmUpFrames; i++)
         {
             kept.Add(new byte[100]);
             stats.Record(1.0);
@@ -84,7 +85,7 @@ public sealed class CommandLineTests
         }
         var line = System.Text.Json.JsonDocument.Parse(stats.ToJson(new GameTime())).RootElement;
         var frames = line.GetProperty("allocatingFrames").GetString()!.Split(' ').Select(f => f.Split(':')).ToArray();
-        Assert.Equal(Enumerable.Range(3, 8).Select(k => FrameStats.WarmUpFrames + 2 * k - 1), frames.Select(f => int.Parse(f[0])));
+        Assert.Equal(Enumerable.Range(3, 8).Select(k => FrameStats.DefaultWarmUpFrames + 2 * k - 1), frames.Select(f => int.Parse(f[0])));
         Assert.All(frames.Select((f, i) => (long.Parse(f[1]), (i + 3) * 1024)), p => Assert.InRange(p.Item1, p.Item2, p.Item2 + 64));
         GC.KeepAlive(kept);
     }
