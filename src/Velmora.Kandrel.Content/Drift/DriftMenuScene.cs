@@ -105,20 +105,7 @@ public static class DriftMenuScene
         stand.Transform.Position = new Vector3(0, 0.08f, 0);
         stand.Transform.Rotation = Rotations.Euler(0, 0, 90f);
 
-        var ring = new GameObject("Stand Ring");
-        var line = ring.AddComponent<LineRenderer>();
-        line.Alignment = LineAlignment.TransformUp;
-        line.Loop = true;
-        line.StartWidth = line.EndWidth = 0.09f;
-        line.StartColor = line.EndColor = new Color(1f, 0.5f, 0.12f, 0.95f);
-        var points = new Vector3[96];
-        for (int i = 0; i < points.Length; i++)
-        {
-            float a = MathF.Tau * i / points.Length;
-            points[i] = new Vector3(MathF.Cos(a) * 3.45f, 0.17f, MathF.Sin(a) * 3.45f);
-        }
-        line.SetPositions(points);
-        line.SharedMaterial = new Material("Stand Glow", ShaderKind.Unlit) { Transparent = true, Color = new Color(1.6f, 1.1f, 0.6f) };
+        Scenes.ShowroomStage.GlowRing("Stand Ring", "Stand Glow", 3.45f, 0.17f, 0.09f, new Color(1f, 0.5f, 0.12f, 0.95f), new Color(1.6f, 1.1f, 0.6f), 96);
 
         foreach (var (at, colour) in new[] { (new Vector3(-5f, 4f, 3f), new Color(1f, 0.6f, 0.3f)), (new Vector3(5f, 4f, -2f), new Color(0.4f, 0.6f, 1f)) })
         {

@@ -90,33 +90,8 @@ internal static class MenuWidgets
     }
 
     /// <summary>A slider the player drags: a track, a fill and a handle.</summary>
-    public static Slider Slider(Transform parent, Vector2 anchor, Vector2 position, Vector2 size, float min, float max)
-    {
-        var obj = HudParts.Child("Slider", parent);
-        RectTransform.Of(obj).Place(anchor, position, size, anchor);
-        obj.AddComponent<Image>().Color = Slate;
-        var fillArea = HudParts.Child("Fill Area", obj.Transform);
-        RectTransform.Of(fillArea).Fill();
-        var fill = HudParts.Child("Fill", fillArea.Transform);
-        var fillRect = RectTransform.Of(fill).Fill();
-        var fillImage = fill.AddComponent<Image>();
-        fillImage.Color = Orange;
-        fillImage.RaycastTarget = false;
-        var handleArea = HudParts.Child("Handle Area", obj.Transform);
-        RectTransform.Of(handleArea).Stretch(Vector2.Zero, Vector2.One, new Vector2(16, 0), new Vector2(-16, 0));
-        var handle = HudParts.Child("Handle", handleArea.Transform);
-        var handleRect = RectTransform.Of(handle);
-        handleRect.SizeDelta = new Vector2(32, 20);
-        var handleImage = handle.AddComponent<Image>();
-        handleImage.Color = HudParts.Ink;
-        var slider = obj.AddComponent<Slider>();
-        slider.FillRect = fillRect;
-        slider.HandleRect = handleRect;
-        slider.TargetGraphic = handleImage;
-        slider.MinValue = min;
-        slider.MaxValue = max;
-        return slider;
-    }
+    public static Slider Slider(Transform parent, Vector2 anchor, Vector2 position, Vector2 size, float min, float max) =>
+        MenuParts.DragSlider("Slider", parent, anchor, position, size, Slate, Orange, 32f, min, max);
 
     /// <summary>Three stars in a row, dark until lit (white) by the results.</summary>
     public static MainMenu.StarClass Stars(Transform parent, Vector2 anchor, Vector2 position, float size)

@@ -111,10 +111,16 @@ public static class MenuParts
     public static Slider ChannelSlider(Transform parent, string name, Color fill, Vector2 position, float width = 420f)
     {
         Label(parent, name, 28, HudParts.Ink, TextAnchor.MiddleLeft, TopLeft, position, new Vector2(150, 44));
-        var obj = HudParts.Child(name + " Slider", parent);
-        RectTransform.Of(obj).Place(TopLeft, position + new Vector2(160, -4), new Vector2(width, 36), TopLeft);
-        var track = obj.AddComponent<Image>();
-        track.Color = Track;
+        return DragSlider(name + " Slider", parent, TopLeft, position + new Vector2(160, -4), new Vector2(width, 36), Track, fill, 24f, 0f, 1f);
+    }
+
+    /// <summary>A slider the player drags: a track, a fill and a handle, placed by its anchor.</summary>
+    public static Slider DragSlider(string name, Transform parent, Vector2 anchor, Vector2 position, Vector2 size,
+        Color track, Color fill, float handleWidth, float min, float max)
+    {
+        var obj = HudParts.Child(name, parent);
+        RectTransform.Of(obj).Place(anchor, position, size, anchor);
+        obj.AddComponent<Image>().Color = track;
         var fillArea = HudParts.Child("Fill Area", obj.Transform);
         RectTransform.Of(fillArea).Fill();
         var fillObject = HudParts.Child("Fill", fillArea.Transform);
@@ -122,18 +128,20 @@ public static class MenuParts
         var fillImage = fillObject.AddComponent<Image>();
         fillImage.Color = fill;
         fillImage.RaycastTarget = false;
+        // The handle's centre travels between half a handle in from each end.
         var handleArea = HudParts.Child("Handle Area", obj.Transform);
-        RectTransform.Of(handleArea).Stretch(Vector2.Zero, Vector2.One, new Vector2(12, 0), new Vector2(-12, 0));
+        RectTransform.Of(handleArea).Stretch(Vector2.Zero, Vector2.One, new Vector2(handleWidth / 2f, 0), new Vector2(-handleWidth / 2f, 0));
         var handle = HudParts.Child("Handle", handleArea.Transform);
         var handleRect = RectTransform.Of(handle);
-        handleRect.SizeDelta = new Vector2(24, 20);
+        handleRect.SizeDelta = new Vector2(handleWidth, 20);
         var knob = handle.AddComponent<Image>();
         knob.Color = HudParts.Ink;
         var slider = obj.AddComponent<Slider>();
         slider.FillRect = fillRect;
         slider.HandleRect = handleRect;
         slider.TargetGraphic = knob;
-        slider.MaxValue = 1f;
+        slider.MinValue = min;
+        slider.MaxValue = max;
         return slider;
     }
 

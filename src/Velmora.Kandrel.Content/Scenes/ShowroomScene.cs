@@ -78,20 +78,7 @@ public static class ShowroomScene
         turntable.Transform.Position = new Vector3(0, 0.03f, 0);
         turntable.Transform.Rotation = Rotations.Euler(0, 0, 90f);
 
-        var ring = new GameObject("Turntable Ring");
-        var line = ring.AddComponent<LineRenderer>();
-        line.Alignment = LineAlignment.TransformUp;
-        line.Loop = true;
-        line.StartWidth = line.EndWidth = 0.07f;
-        line.StartColor = line.EndColor = new Color(1f, 0.78f, 0.30f, 0.9f);
-        var points = new Vector3[96];
-        for (int i = 0; i < points.Length; i++)
-        {
-            float a = MathF.Tau * i / points.Length;
-            points[i] = new Vector3(MathF.Cos(a) * 3.4f, 0.02f, MathF.Sin(a) * 3.4f);
-        }
-        line.SetPositions(points);
-        line.SharedMaterial = new Material("Ring Glow", ShaderKind.Unlit) { Transparent = true, Color = new Color(1.6f, 1.3f, 0.7f) };
+        ShowroomStage.GlowRing("Turntable Ring", "Ring Glow", 3.4f, 0.02f, 0.07f, new Color(1f, 0.78f, 0.30f, 0.9f), new Color(1.6f, 1.3f, 0.7f), 96);
     }
 
     /// <summary>The catalogue car on the turntable.</summary>

@@ -108,22 +108,27 @@ public static class ShowroomStage
         Ring("Turntable Ring", 3.45f, 0.02f, 0.08f, new Color(1.6f, 1.15f, 0.45f));
     }
 
-    private static void Ring(string name, float radius, float height, float width, Color glow)
+    private static void Ring(string name, float radius, float height, float width, Color glow) =>
+        GlowRing(name, name + " Glow", radius, height, width, new Color(1f, 1f, 1f, 0.95f), glow, 120);
+
+    /// <summary>A glowing line lying flat round a stand or turntable.</summary>
+    internal static GameObject GlowRing(string name, string glowName, float radius, float height, float width, Color line, Color glow, int points)
     {
         var ring = new GameObject(name);
-        var line = ring.AddComponent<LineRenderer>();
-        line.Alignment = LineAlignment.TransformUp;
-        line.Loop = true;
-        line.StartWidth = line.EndWidth = width;
-        line.StartColor = line.EndColor = new Color(1f, 1f, 1f, 0.95f);
-        var points = new Vector3[120];
-        for (int i = 0; i < points.Length; i++)
+        var strip = ring.AddComponent<LineRenderer>();
+        strip.Alignment = LineAlignment.TransformUp;
+        strip.Loop = true;
+        strip.StartWidth = strip.EndWidth = width;
+        strip.StartColor = strip.EndColor = line;
+        var at = new Vector3[points];
+        for (int i = 0; i < at.Length; i++)
         {
-            float a = MathF.Tau * i / points.Length;
-            points[i] = new Vector3(MathF.Cos(a) * radius, height, MathF.Sin(a) * radius);
+            float a = MathF.Tau * i / at.Length;
+            at[i] = new Vector3(MathF.Cos(a) * radius, height, MathF.Sin(a) * radius);
         }
-        line.SetPositions(points);
-        line.SharedMaterial = new Material(name + " Glow", ShaderKind.Unlit) { Transparent = true, Color = glow };
+        strip.SetPositions(at);
+        strip.SharedMaterial = new Material(glowName, ShaderKind.Unlit) { Transparent = true, Color = glow };
+        return ring;
     }
 
     // A round hall of dark panels, with two strips of light running round it.
