@@ -10,7 +10,7 @@ namespace Velmora.Engine.Desktop;
 internal static unsafe class DepthOnly
 {
     /// <param name="viewProjection">World → clip space of the pass.</param>
-    public static void Draw(GpuMeshes meshes, Shader depthShader, ReadOnlySpan<RenderItem> items, Matrix4x4 viewProjection)
+    public static void Draw(GpuMeshes meshes, SceneFlusher flusher, Shader depthShader, ReadOnlySpan<RenderItem> items, Matrix4x4 viewProjection)
     {
         Rlgl.DrawRenderBatchActive();
         Rlgl.EnableShader(depthShader.Id);
@@ -22,7 +22,9 @@ internal static unsafe class DepthOnly
             var mesh = buffer.Mesh;
             if (!Rlgl.EnableVertexArray(mesh.VaoId)) continue;
             Rlgl.SetUniformMatrix(mvp, Matrix4x4.Transpose(item.World * viewProjection));
-            Rlgl.DrawVertexArray(0, mesh.VertexCount);
+            if (buffer.Indexed) Rlgl.DrawVertexArrayElements(0, buffer.CornerCount, null);
+            else Rlgl.DrawVertexArray(0, mesh.VertexCount);
+            flusher.Drew(mesh.TriangleCount);
         }
         Rlgl.DisableVertexArray();
         Rlgl.DisableShader();

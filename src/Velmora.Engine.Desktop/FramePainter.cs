@@ -21,8 +21,9 @@ internal sealed class FramePainter : IDisposable
     public FramePainter(bool softwareRenderer)
     {
         textures = new GpuTextures(softwareRenderer);
-        passes = new RenderListPainter(textures, meshes, quads, effects);
-        shadows = new ShadowPainter(meshes);
+        var flusher = new SceneFlusher(softwareRenderer);
+        passes = new RenderListPainter(textures, meshes, quads, effects, flusher);
+        shadows = new ShadowPainter(meshes, flusher);
         canvas = new CanvasPainter(textures);
     }
 

@@ -14,6 +14,7 @@ internal static unsafe class GlNative
     private static delegate* unmanaged<uint, void> enable;
     private static delegate* unmanaged<uint, void> disable;
     private static delegate* unmanaged<uint, void> clear;
+    private static delegate* unmanaged<void> flush;
     private static delegate* unmanaged<uint, byte*> getString;
     private static delegate* unmanaged<uint, uint, void> bindTexture;
     private static delegate* unmanaged<uint, uint, int, void> texParameteri;
@@ -29,6 +30,7 @@ internal static unsafe class GlNative
             if (NativeLibrary.TryGetExport(lib, "glEnable", out var e)) enable = (delegate* unmanaged<uint, void>)e;
             if (NativeLibrary.TryGetExport(lib, "glDisable", out var d)) disable = (delegate* unmanaged<uint, void>)d;
             if (NativeLibrary.TryGetExport(lib, "glClear", out var c)) clear = (delegate* unmanaged<uint, void>)c;
+            if (NativeLibrary.TryGetExport(lib, "glFlush", out var fl)) flush = (delegate* unmanaged<void>)fl;
             if (NativeLibrary.TryGetExport(lib, "glGetString", out var g)) getString = (delegate* unmanaged<uint, byte*>)g;
             if (NativeLibrary.TryGetExport(lib, "glBindTexture", out var b)) bindTexture = (delegate* unmanaged<uint, uint, void>)b;
             if (NativeLibrary.TryGetExport(lib, "glTexParameteri", out var t)) texParameteri = (delegate* unmanaged<uint, uint, int, void>)t;
@@ -76,6 +78,8 @@ internal static unsafe class GlNative
         texParameteri(Texture2D, SwizzleA, Red);
         bindTexture(Texture2D, 0);
     }
+
+    public static void Flush() { if (flush != null) flush(); }
 
     /// <summary>Clears only the depth buffer; false when the call is not available.</summary>
     public static bool ClearDepth()

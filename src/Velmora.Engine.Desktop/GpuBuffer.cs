@@ -4,8 +4,10 @@ using RMesh = Raylib_cs.Mesh;
 namespace Velmora.Engine.Desktop;
 
 /// <summary>
-/// One vertex buffer on the GPU, drawn as plain triangles (no index buffer, so no 65,535-vertex
-/// limit). Grows to the next power of two and is rewritten in place while it fits, which keeps
+/// One vertex buffer on the GPU. A static buffer may share its corners between triangles through
+/// 16-bit indices (then at most 65,535 corners), so each corner is transformed once rather than
+/// once for every triangle that meets there; otherwise it is drawn as plain triangles. A dynamic
+/// buffer grows to the next power of two and is rewritten in place while it fits, which keeps
 /// skid marks, trails and particles from reallocating every frame. A static buffer lets go of its
 /// CPU arrays once uploaded: the driver keeps its own copy, and track meshes are large.
 /// </summary>
@@ -16,21 +18,31 @@ internal sealed unsafe class GpuBuffer : IDisposable
 
     public int VertexCount { get; private set; }
 
+    /// <summary>Corners drawn: the index count of an indexed buffer, else the vertex count.</summary>
+    public int CornerCount => indexCount > 0 ? indexCount : VertexCount;
+
+    public bool Indexed => indexCount > 0;
+
+    private int indexCount;
+
     public RMesh Mesh
     {
         get
         {
             var m = mesh;
             m.VertexCount = VertexCount;
-            m.TriangleCount = VertexCount / 3;
+            m.TriangleCount = CornerCount / 3;
             return m;
         }
     }
 
     public bool IsEmpty => VertexCount == 0 || capacity == 0;
 
-    /// <summary>Makes room for <paramref name="vertices"/> and returns the CPU arrays to fill.</summary>
-    public VertexArrays Begin(int vertices, bool dynamic)
+    /// <summary>
+    /// Makes room for <paramref name="vertices"/> (and, for a static buffer, <paramref name="indices"/>
+    /// corners) and returns the CPU arrays to fill.
+    /// </summary>
+    public VertexArrays Begin(int vertices, bool dynamic, int indices = 0)
     {
         if (vertices > capacity || !dynamic || mesh.Vertices == null)
         {
@@ -43,11 +55,17 @@ internal sealed unsafe class GpuBuffer : IDisposable
                 mesh.Normals = (float*)Raylib.MemAlloc((uint)(capacity * 3 * sizeof(float)));
                 mesh.TexCoords = (float*)Raylib.MemAlloc((uint)(capacity * 2 * sizeof(float)));
                 mesh.Colors = (byte*)Raylib.MemAlloc((uint)(capacity * 4));
+                if (!dynamic && indices > 0)
+                {
+                    mesh.Indices = (ushort*)Raylib.MemAlloc((uint)(indices * sizeof(ushort)));
+                    mesh.TriangleCount = indices / 3;
+                }
                 uploaded = false;
             }
         }
         VertexCount = vertices;
-        return new VertexArrays { Positions = mesh.Vertices, Normals = mesh.Normals, Uvs = mesh.TexCoords, Colors = mesh.Colors };
+        indexCount = dynamic ? 0 : indices;
+        return new VertexArrays { Positions = mesh.Vertices, Normals = mesh.Normals, Uvs = mesh.TexCoords, Colors = mesh.Colors, Indices = mesh.Indices };
     }
 
     private bool uploaded;
@@ -82,6 +100,13 @@ internal sealed unsafe class GpuBuffer : IDisposable
         mesh.Normals = null;
         mesh.TexCoords = null;
         mesh.Colors = null;
+        if (mesh.Indices != null)
+        {
+            // raylib draws by index only while the index pointer is set; the indices themselves
+            // now live with the vertex array on the GPU, so a one-corner stand-in is kept.
+            Raylib.MemFree(mesh.Indices);
+            mesh.Indices = uploaded ? (ushort*)Raylib.MemAlloc(sizeof(ushort)) : null;
+        }
     }
 
     private void Release()
@@ -93,6 +118,7 @@ internal sealed unsafe class GpuBuffer : IDisposable
         }
         mesh = default;
         capacity = 0;
+        indexCount = 0;
         uploaded = false;
     }
 
@@ -106,6 +132,7 @@ internal unsafe struct VertexArrays
     public float* Normals;
     public float* Uvs;
     public byte* Colors;
+    public ushort* Indices;
 
     public void Set(int k, Vector3 pos, Vector3 n, Vector2 uv, Color c)
     {

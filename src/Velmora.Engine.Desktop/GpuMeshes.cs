@@ -84,10 +84,12 @@ internal sealed class GpuMeshes : IDisposable
     private static void Fill(GpuBuffer buffer, Engine.Mesh mesh, int[] tris, int n, bool dynamic)
     {
         var verts = mesh.Vertices;
+        bool hasNormals = mesh.Normals.Length == verts.Length;
+        // Flat-shaded meshes give each triangle its own normal, so their corners cannot be shared.
+        if (!dynamic && hasNormals && FillIndexed(buffer, mesh, tris, n)) return;
         var normals = mesh.Normals;
         var uv = mesh.UV;
         var colors = mesh.Colors;
-        bool hasNormals = normals.Length == verts.Length;
         bool hasUv = uv.Length == verts.Length;
         bool hasColors = colors.Length == verts.Length;
         var dst = buffer.Begin(n, dynamic);
@@ -102,6 +104,51 @@ internal sealed class GpuMeshes : IDisposable
             dst.Set(i + 2, verts[c], hasNormals ? normals[c] : flat, hasUv ? uv[c] : Vector2.Zero, hasColors ? colors[c] : Color.White);
         }
         buffer.End(dynamic);
+    }
+
+    /// <summary>
+    /// Uploads the part's own corners once each with 16-bit indices; false when it has more
+    /// corners than those can name.
+    /// </summary>
+    private static unsafe bool FillIndexed(GpuBuffer buffer, Engine.Mesh mesh, int[] tris, int n)
+    {
+        var verts = mesh.Vertices;
+        var remap = System.Buffers.ArrayPool<int>.Shared.Rent(verts.Length);
+        try
+        {
+            Array.Fill(remap, -1, 0, verts.Length);
+            int unique = 0;
+            for (int i = 0; i < n; i++)
+            {
+                ref int slot = ref remap[tris[i]];
+                if (slot >= 0) continue;
+                if (unique == ushort.MaxValue) return false;
+                slot = unique++;
+            }
+            var uv = mesh.UV;
+            var colors = mesh.Colors;
+            bool hasUv = uv.Length == verts.Length;
+            bool hasColors = colors.Length == verts.Length;
+            var dst = buffer.Begin(unique, dynamic: false, indices: n);
+            for (int v = 0; v < verts.Length; v++)
+            {
+                int k = remap[v];
+                if (k >= 0) dst.Set(k, verts[v], mesh.Normals[v], hasUv ? uv[v] : Vector2.Zero, hasColors ? colors[v] : Color.White);
+            }
+            for (int i = 0; i < n; i += 3)
+            {
+                // The engine's front faces wind clockwise on screen, OpenGL's counter-clockwise.
+                dst.Indices[i] = (ushort)remap[tris[i]];
+                dst.Indices[i + 1] = (ushort)remap[tris[i + 2]];
+                dst.Indices[i + 2] = (ushort)remap[tris[i + 1]];
+            }
+            buffer.End(dynamic: false);
+            return true;
+        }
+        finally
+        {
+            System.Buffers.ArrayPool<int>.Shared.Return(remap);
+        }
     }
 
     public void Dispose()

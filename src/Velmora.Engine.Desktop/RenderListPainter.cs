@@ -6,8 +6,8 @@ using RTexture = Raylib_cs.Texture2D;
 namespace Velmora.Engine.Desktop;
 
 /// <summary>
-/// Turns one camera's <see cref="RenderList"/> into GL calls, in the list's order: depth of the
-/// layered ground, small opaque things near first, the layered ground lit, the sky, then the
+/// Turns one camera's <see cref="RenderList"/> into GL calls, in the list's order: small opaque
+/// things near first, the large ones (road, ground, walls) by material, the sky, then the
 /// transparent things far first. It decides nothing about what is drawn.
 /// </summary>
 internal sealed unsafe class RenderListPainter : IDisposable
@@ -30,18 +30,16 @@ internal sealed unsafe class RenderListPainter : IDisposable
     private readonly MeshShader shadowedLitMatte = new(Shaders.MeshVertex, Shaders.Lit(sunShadows: true, matte: true));
     private MeshShader glossy = null!, matte = null!;
     private readonly MeshShader unlit = new(Shaders.MeshVertex, Shaders.UnlitFragment);
-    private readonly Shader depthShader;
-    private RMaterial depthMaterial;
 
-    public RenderListPainter(GpuTextures textures, GpuMeshes meshes, QuadBuffers quads, ScreenEffectsPainter effects)
+    private readonly SceneFlusher flusher;
+
+    public RenderListPainter(GpuTextures textures, GpuMeshes meshes, QuadBuffers quads, ScreenEffectsPainter effects, SceneFlusher flusher)
     {
+        this.flusher = flusher;
         this.textures = textures;
         this.meshes = meshes;
         this.quads = quads;
         this.effects = effects;
-        depthShader = Raylib.LoadShaderFromMemory(Shaders.MeshVertex, Shaders.DepthFragment);
-        depthMaterial = Raylib.LoadMaterialDefault();
-        depthMaterial.Shader = depthShader;
     }
 
     /// <summary>Draws one camera's pass; true when it drew with motion blur.</summary>
@@ -90,7 +88,6 @@ internal sealed unsafe class RenderListPainter : IDisposable
         bool invert = list.InvertCulling;
         Rlgl.SetCullFace(invert ? CullFront : CullBack);
         Rlgl.EnableBackfaceCulling();
-        if (list.Layered.Count > 0) DrawDepth(list);
         foreach (ref readonly var item in AsSpan(list.Opaque)) DrawItem(list, item, invert);
         foreach (ref readonly var item in AsSpan(list.Layered)) DrawItem(list, item, invert);
         if (list.ClearFlags == CameraClearFlags.Skybox) sky.Draw(list);
@@ -130,17 +127,6 @@ internal sealed unsafe class RenderListPainter : IDisposable
 
     private static ReadOnlySpan<RenderItem> AsSpan(List<RenderItem> items) => System.Runtime.InteropServices.CollectionsMarshal.AsSpan(items);
 
-    /// <summary>The layered ground lays its depth down first, so each of its pixels is lit once.</summary>
-    private void DrawDepth(RenderList list)
-    {
-        Rlgl.DrawRenderBatchActive();
-        Rlgl.ColorMask(false, false, false, false);
-        foreach (ref readonly var item in AsSpan(list.Layered))
-            Raylib.DrawMesh(meshes.Get(item.Mesh!, item.SubMesh, item.Part).Mesh, depthMaterial, Matrix4x4.Transpose(item.World));
-        Rlgl.DrawRenderBatchActive();
-        Rlgl.ColorMask(true, true, true, true);
-    }
-
     private void DrawItem(RenderList list, in RenderItem item, bool invert)
     {
         var m = item.Material;
@@ -149,7 +135,9 @@ internal sealed unsafe class RenderListPainter : IDisposable
         s.SetSurface(item, textures);
         var buffer = item.Kind == RenderItemKind.Quads ? quads.Uploaded(item) : meshes.Get(item.Mesh!, item.SubMesh, item.Part);
         if (item.TwoSided) Rlgl.DisableBackfaceCulling();
-        Raylib.DrawMesh(buffer.Mesh, s.Material, Matrix4x4.Transpose(item.World));
+        var mesh = buffer.Mesh;
+        Raylib.DrawMesh(mesh, s.Material, Matrix4x4.Transpose(item.World));
+        flusher.Drew(mesh.TriangleCount);
         if (item.TwoSided)
         {
             Rlgl.EnableBackfaceCulling();
@@ -175,7 +163,5 @@ internal sealed unsafe class RenderListPainter : IDisposable
         shadowedLit.Dispose();
         shadowedLitMatte.Dispose();
         unlit.Dispose();
-        Raylib.MemFree(depthMaterial.Maps);
-        Raylib.UnloadShader(depthShader);
     }
 }

@@ -14,18 +14,18 @@ internal static class Shaders
         uniform mat4 mvp;
         uniform mat4 matModel;
         uniform mat4 matNormal;
-        out vec3 fragPosition;
-        out vec2 fragTexCoord;
+        // Position and normal carry the texture coordinate in their fourth places: a software
+        // rasteriser sets up and stores every varying of every triangle, four floats at a time.
+        out vec4 fragPosU;
+        out vec4 fragNormV;
         out vec4 fragColor;
-        out vec3 fragNormal;
         // The depth pass and the colour pass must land on the very same depths.
         invariant gl_Position;
         void main()
         {
-            fragPosition = vec3(matModel * vec4(vertexPosition, 1.0));
-            fragTexCoord = vertexTexCoord;
+            fragPosU = vec4(vec3(matModel * vec4(vertexPosition, 1.0)), vertexTexCoord.x);
+            fragNormV = vec4(vec3(matNormal * vec4(vertexNormal, 0.0)), vertexTexCoord.y);
             fragColor = vertexColor;
-            fragNormal = vec3(matNormal * vec4(vertexNormal, 0.0));
             gl_Position = mvp * vec4(vertexPosition, 1.0);
         }
         """;
@@ -50,10 +50,12 @@ internal static class Shaders
 
     private const string LitFragment = """
         #version 330
-        in vec3 fragPosition;
-        in vec2 fragTexCoord;
+        in vec4 fragPosU;
+        in vec4 fragNormV;
         in vec4 fragColor;
-        in vec3 fragNormal;
+        #define fragPosition fragPosU.xyz
+        #define fragNormal fragNormV.xyz
+        #define fragTexCoord vec2(fragPosU.w, fragNormV.w)
         uniform sampler2D texture0;
         uniform vec4 baseColor;
         uniform vec3 emission;
@@ -151,10 +153,12 @@ internal static class Shaders
 
     public const string UnlitFragment = """
         #version 330
-        in vec3 fragPosition;
-        in vec2 fragTexCoord;
+        in vec4 fragPosU;
+        in vec4 fragNormV;
         in vec4 fragColor;
-        in vec3 fragNormal;
+        #define fragPosition fragPosU.xyz
+        #define fragNormal fragNormV.xyz
+        #define fragTexCoord vec2(fragPosU.w, fragNormV.w)
         uniform sampler2D texture0;
         uniform vec4 baseColor;
         uniform vec3 emission;

@@ -19,9 +19,12 @@ internal sealed unsafe class ShadowPainter : IDisposable
     private int size;
     private int refusedSize;
 
-    public ShadowPainter(GpuMeshes meshes)
+    private readonly SceneFlusher flusher;
+
+    public ShadowPainter(GpuMeshes meshes, SceneFlusher flusher)
     {
         this.meshes = meshes;
+        this.flusher = flusher;
         depthShader = Raylib.LoadShaderFromMemory(Shaders.MeshVertex, Shaders.DepthFragment);
         depthMaterial = Raylib.LoadMaterialDefault();
         depthMaterial.Shader = depthShader;
@@ -43,7 +46,7 @@ internal sealed unsafe class ShadowPainter : IDisposable
         Raylib.BeginMode3D(new Camera3D(Vector3.Zero, Vector3.UnitZ, Vector3.UnitY, 60f, CameraProjection.Orthographic));
         // Open meshes (a roof panel, a banner) cast from both sides.
         Rlgl.DisableBackfaceCulling();
-        DepthOnly.Draw(meshes, depthShader, shadow.CasterSpan, shadow.ViewProjection);
+        DepthOnly.Draw(meshes, flusher, depthShader, shadow.CasterSpan, shadow.ViewProjection);
         Rlgl.EnableBackfaceCulling();
         Raylib.EndMode3D();
         Rlgl.DisableFramebuffer();

@@ -56,6 +56,21 @@ public sealed class Camera : Component
     public RenderTexture? TargetTexture { get; set; }
 
     /// <summary>
+    /// A camera drawing into a picture draws it once in this many frames; between, the picture of
+    /// its last frame stays on show (a map in the corner needs no 60 pictures a second).
+    /// </summary>
+    public int RenderInterval
+    {
+        get => renderInterval;
+        set => renderInterval = Math.Max(1, value);
+    }
+
+    private int renderInterval = 1;
+
+    /// <summary>The frame this camera last drew its picture in, so <see cref="RenderInterval"/> can count from it.</summary>
+    internal int LastDrawnFrame { get; set; } = int.MinValue;
+
+    /// <summary>
     /// A mirror's camera: skipped at quality levels without mirrors, and its picture is meant to
     /// be shown flipped left to right, as a mirror shows the road behind.
     /// </summary>

@@ -28,8 +28,13 @@ public sealed class RenderFrame
     {
         for (int i = 0; i < count; i++)
             if (lists[i].Target == target) return true;
+        // A picture drawn a frame or two ago and held on purpose still shows.
+        foreach (var held in heldTargets)
+            if (held == target) return true;
         return false;
     }
+
+    private readonly List<RenderTexture> heldTargets = new();
 
     /// <summary>No camera draws to the screen, so it starts black instead of left over.</summary>
     public bool ClearScreen { get; private set; }
@@ -80,9 +85,21 @@ public sealed class RenderFrame
 
         var sun = FindSun(out var sunColor, out bool hasSun);
         Shadow.Build(context, ShadowCamera(), quality, sun, hasSun);
+        heldTargets.Clear();
+        int frame = context.Time.FrameCount;
         foreach (var camera in cameras)
         {
             if (camera.GameObject is null || !camera.IsActiveAndEnabled) continue;
+            if (camera.TargetTexture is { } target && camera.RenderInterval > 1)
+            {
+                long since = (long)frame - camera.LastDrawnFrame;
+                if (since > 0 && since < camera.RenderInterval)
+                {
+                    heldTargets.Add(target);
+                    continue;
+                }
+                camera.LastDrawnFrame = frame;
+            }
             if (count == lists.Count) lists.Add(new RenderList());
             lists[count++].Build(context, camera, callbacks, screenWidth, screenHeight, quality, sun, sunColor);
         }

@@ -70,8 +70,10 @@ public sealed class RenderList
     public readonly List<RenderItem> Opaque = new(512);
 
     /// <summary>
-    /// Large opaque items (road over ground, kerbs over road defeat near-first order): their depth
-    /// goes down first, then they are lit in material order.
+    /// Large opaque items (road over ground, kerbs over road defeat near-first order), drawn after
+    /// the small ones in material order. Laying their depth down first would light each pixel
+    /// once, but on a software rasteriser drawing everything twice costs the game's thread more
+    /// than the pixel threads save.
     /// </summary>
     public readonly List<RenderItem> Layered = new(128);
 
@@ -430,7 +432,7 @@ public sealed class RenderList
 
     private void Sort()
     {
-        // The big ones leave for the depth pass; their order there only decides how often the material changes.
+        // The big ones go last, in material order, so runs of one material upload it once.
         int kept = 0;
         var span = CollectionsMarshal.AsSpan(Opaque);
         for (int i = 0; i < span.Length; i++)

@@ -106,6 +106,14 @@ public static class CarTemplates
             controller.gearTextName = name + " Gear";
             controller.RPMSliderName = name + " Revs";
             controller.distanceMetricTextName = name + " Unit";
+            // A rival's shadow comes from its coarse body: the same outline on the road for a third of
+            // the triangles, in the pass that draws every car near the player.
+            var shell = root.Transform.Find(BodyName)!;
+            if (shell.Find(FarBodyName) is { } farBody)
+            {
+                shell.GetComponent<MeshRenderer>()!.CastShadows = false;
+                farBody.GetComponent<MeshRenderer>()!.CastShadows = true;
+            }
             CarSounds.Fit(root, sounds, playerCar: false);
             return root;
         }
@@ -259,12 +267,14 @@ public static class CarTemplates
             effects.dustParticles = dust;
 
             var visual = Child(root, "Wheel " + names[i], corners[i]);
+            visual.Layer = Race.RaceResources.UndersideLayer;
             visual.AddComponent<MeshFilter>().SharedMesh = model.Wheel;
             var wheelSlots = new Material[WheelSlots.Count];
             wheelSlots[WheelSlots.Tyre] = own.Tyre;
             wheelSlots[WheelSlots.Rim] = paint.Rim;
             visual.AddComponent<MeshRenderer>().SharedMaterials = wheelSlots;
             var calliper = Child(visual, "Calliper", Vector3.Zero);
+            calliper.Layer = Race.RaceResources.UndersideLayer;
             calliper.AddComponent<MeshFilter>().SharedMesh = model.Calliper;
             calliper.AddComponent<MeshRenderer>().SharedMaterial = paint.Brake;
             Small(calliper, CabinCullMetres, shadow: false);

@@ -30,6 +30,8 @@ public static class DriftMiniMap
         camera.NearClip = 1f;
         camera.FarClip = 300f;
         camera.TargetTexture = picture;
+        // Thirty maps a second: the dots move smoothly and the pass costs half.
+        camera.RenderInterval = 2;
         camera.ClearFlags = CameraClearFlags.SolidColor;
         camera.BackgroundColor = Color.FromHex("#2E4A2A");
         camera.Depth = -10f;

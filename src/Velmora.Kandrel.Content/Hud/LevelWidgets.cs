@@ -199,10 +199,12 @@ public sealed class MiniMapHookup : Behaviour
         camera.NearClip = 1f;
         camera.FarClip = 400f;
         camera.TargetTexture = picture;
+        // Thirty maps a second: the dots move smoothly and the pass costs half.
+        camera.RenderInterval = 2;
         camera.ClearFlags = CameraClearFlags.SolidColor;
         camera.BackgroundColor = Color.FromHex("#2E4A2A");
-        // The roof arrow is for the chase view; the map has its own.
-        camera.CullingMask = ~(1 << Scenes.TestTrackScene.PlayerArrowLayer);
+        // The roof arrow is for the chase view, and the wheels hide under the roofs.
+        camera.CullingMask = ~(1 << Scenes.TestTrackScene.PlayerArrowLayer | 1 << Race.RaceResources.UndersideLayer);
         var follow = eye.AddComponent<KD_MiniMap>();
         follow.target = player.Transform;
         follow.offset = LevelWidgets.MapOffset;

@@ -13,6 +13,12 @@ public static class RaceResources
     public const int CarLayer = 8;
     public const int TrackWallLayer = 9;
 
+    /// <summary>
+    /// What lies under a car's body (wheels and callipers): no colliders, and hidden from the
+    /// mini-map, which looks straight down on the roofs.
+    /// </summary>
+    public const int UndersideLayer = 14;
+
     /// <summary>What the avoidance rays meet: other cars and the walls, never the road.</summary>
     public static int SensorMask => (1 << CarLayer) | (1 << TrackWallLayer);
 

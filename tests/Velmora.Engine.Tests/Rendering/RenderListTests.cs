@@ -144,6 +144,30 @@ public sealed class RenderListTests
     }
 
     [Fact]
+    public void A_picture_drawn_every_other_frame_stays_on_show_between_and_a_second_build_in_its_frame_draws_it_again()
+    {
+        RenderTexture picture = null!;
+        using var host = Host(main =>
+        {
+            var map = new GameObject("Map").AddComponent<Camera>();
+            picture = new RenderTexture(256, 256);
+            map.TargetTexture = picture;
+            map.RenderInterval = 2;
+        });
+        var drawnIn = new List<bool>();
+        for (int i = 0; i < 5; i++)
+        {
+            var frame = RenderFrame.Of(host.Context).Build(ScreenWidth, ScreenHeight);
+            bool drew = frame.Count == 2;
+            drawnIn.Add(drew);
+            Assert.True(frame.Draws(picture), $"frame {i}: the map's picture went blank");
+            if (drew) Assert.Equal(2, RenderFrame.Of(host.Context).Build(ScreenWidth, ScreenHeight).Count);
+            host.Step();
+        }
+        Assert.Equal([true, false, true, false, true], drawnIn);
+    }
+
+    [Fact]
     public void Cameras_draw_pictures_first_then_by_depth_and_same_depth_cameras_in_the_order_they_came()
     {
         using var host = Host(main =>

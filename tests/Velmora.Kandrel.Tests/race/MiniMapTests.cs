@@ -1,5 +1,6 @@
 using Velmora.Engine;
 using Velmora.Kandrel.Content;
+using Velmora.Kandrel.Content.Cars;
 using Velmora.Kandrel.Content.Hud;
 
 namespace Velmora.Kandrel.Tests.Race;
@@ -87,5 +88,28 @@ public sealed class MiniMapTests
             Assert.All(dots, dot => Assert.DoesNotContain(dot, renderers));
         }
         Assert.Same(host.Find(LevelWidgets.MiniMapName)!, race.managerReference.miniMap);
+    }
+
+    [Fact]
+    public void The_map_leaves_out_the_wheels_under_the_roofs_and_rivals_cast_their_shadow_from_the_coarse_body()
+    {
+        using var host = Host(fixedRotation: false);
+        TestTrackRace.AtTheGreenLight(host);
+        host.Step();
+        var race = KD_SceneManager.instance!;
+        var frame = RenderFrame.Of(host.Context).Build(1280, 720);
+        var passes = Enumerable.Range(0, frame.Count).Select(i => frame[i]).ToDictionary(l => l.Camera.Name);
+        static IEnumerable<string> Names(RenderList l) => l.Opaque.Concat(l.Layered).Select(item => item.Renderer.GameObject.Name);
+        Assert.Contains(Names(passes["Chase Camera"]), n => n.StartsWith("Wheel "));
+        Assert.DoesNotContain(Names(passes[LevelWidgets.MiniMapCameraName]), n => n.StartsWith("Wheel ") || n == "Calliper");
+
+        var casters = frame.Shadow.Casters.Select(c => c.Renderer).ToHashSet();
+        var player = race.racerInfo[0].racer!.Transform.Find(CarTemplates.BodyName)!;
+        Assert.Contains(player.GetComponent<MeshRenderer>()!, casters);
+        foreach (var rival in race.racerInfo.Skip(1).Select(r => r.racer!.Transform.Find(CarTemplates.BodyName)!))
+        {
+            Assert.DoesNotContain(rival.GetComponent<MeshRenderer>()!, casters);
+            Assert.Contains(rival.Find(CarTemplates.FarBodyName)!.GetComponent<MeshRenderer>()!, casters);
+        }
     }
 }
