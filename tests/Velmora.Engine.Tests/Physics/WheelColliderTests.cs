@@ -210,6 +210,27 @@ public class WheelColliderTests(ITestOutputHelper output)
     }
 
     [Fact]
+    public void Two_cars_pressed_side_by_side_push_apart_on_the_ground_and_no_wheel_stands_on_the_other_car()
+    {
+        using var scene = new PhysicsScene();
+        PhysicsScene.GroundMesh();
+        // Each shell reaches over the other car's near wheels, as when two cars rub doors at speed.
+        var left = TestCar.Build(new Vector3(0f, 0f, 0f));
+        var right = TestCar.Build(new Vector3(1.65f, 0f, 0f));
+        float highest = 0f;
+        for (int i = 0; i < 100; i++)
+        {
+            scene.Step();
+            highest = MathF.Max(highest, MathF.Max(left.Root.Transform.Position.Y, right.Root.Transform.Position.Y));
+            foreach (var w in left.Wheels.Concat(right.Wheels))
+                if (w.GetGroundHit(out var hit)) Assert.Null(hit.Collider.GetComponent<Rigidbody>());
+        }
+        output.WriteLine($"highest {highest:F3} m, apart {right.Root.Transform.Position.X - left.Root.Transform.Position.X:F2} m");
+        Assert.True(highest < 0.1f, $"a car was thrown {highest:F2} m up");
+        Assert.True(right.Root.Transform.Position.X - left.Root.Transform.Position.X > 1.75f);
+    }
+
+    [Fact]
     public void A_wheel_in_the_air_is_not_grounded_and_hangs_at_the_end_of_its_travel()
     {
         using var scene = new PhysicsScene();
