@@ -48,6 +48,40 @@ public class KD_AIHelper : Behaviour
     /// <summary>Race-clock seconds during which a car that has not reached waypoint 1 heads straight for it.</summary>
     public const float StartHeadingSeconds = 30f;
 
+    /// <summary>Below this speed (the car's unit, either way) a car that is stuck is held where it is rather than creeping on.</summary>
+    public const float HeldSpeed = 1f;
+
+    /// <summary>Seconds a car held against something backs out for at most.</summary>
+    public const float BackOutSeconds = 3f;
+
+    /// <summary>
+    /// Metres a car backs out at most; once the way ahead is clear or the nose points within
+    /// <see cref="BackOutBearing"/> degrees of its target, this far is enough.
+    /// </summary>
+    public const float BackOutDistance = 8f, BackOutClearDistance = 1.5f, BackOutBearing = 45f;
+
+    /// <summary>Seconds into backing out after which a car that has not moved has something behind it too.</summary>
+    public const float BackOutStallSeconds = 1f;
+
+    /// <summary>Seconds a car that has backed out drives forwards before it may back out again.</summary>
+    public const float BackOutPause = 1.5f;
+
+    /// <summary>Seconds a car may be off the road (past the walls, or fallen below the road) before it is put back.</summary>
+    public const float OffRoadSeconds = 3f;
+
+    /// <summary>Metres past a gate's end, or below the road, at which a car counts as off the road.</summary>
+    public const float OffRoadMargin = 2f, FallDepth = 4f;
+
+    /// <summary>Why a car was last put back on the road.</summary>
+    public enum ResetCause
+    {
+        None = 0,
+        Stuck = 1,
+        NoWaypoint = 2,
+        BoxedIn = 3,
+        OffTheRoad = 4,
+    }
+
     public KD_WaypointCircuit? circuit;
     public Transform? target;
     public KD_AIDetection? detection;
@@ -79,6 +113,21 @@ public class KD_AIHelper : Behaviour
     /// <summary>Smoothed speed along the car's path, metres per second.</summary>
     public float currentSpeed;
     public float desiredSpeed;
+
+    /// <summary>
+    /// The car's speed along its heading in its own unit as the driver last read it: negative
+    /// while it rolls backwards, so a car going back is never taken for one going forwards.
+    /// </summary>
+    public float forwardSpeed;
+
+    /// <summary>Backing out of whatever the car was held against; seconds into it.</summary>
+    public bool backingOut;
+    public float backOutTime;
+
+    /// <summary>Seconds the car has been off the road without a break.</summary>
+    public float offRoadTimer;
+
+    public ResetCause lastReset;
 
     /// <summary>Route metres the car is considered to have covered since the start.</summary>
     public float progressDistance;
@@ -113,6 +162,11 @@ public class KD_AIHelper : Behaviour
     // braking for them carried back down the straights before them.
     [NotCloned] private float[] bendSpeeds = [];
     [NotCloned] private float bendStep;
+
+    // Each waypoint gate's ends, metres left and right of its centre along its own right.
+    [NotCloned] private (float left, float right)[] gateSpans = [];
+    private Vector3 backOutFrom;
+    private float backOutPause;
 
     public RoutePoint targetPoint { get; set; }
     public RoutePoint speedPoint { get; set; }
@@ -155,6 +209,25 @@ public class KD_AIHelper : Behaviour
         // The route's length is read from its cache on the first query.
         if (circuit is { Length: <= 0f }) _ = circuit.GetRoutePoint(0f);
         if (bendSpeeds.Length == 0 && circuit is { Length: > 0f }) PlanBendSpeeds();
+        if (circuit is not null && gateSpans.Length != circuit.Waypoints.Length) MeasureGates(circuit);
+    }
+
+    // A gate without a box of its own bounds nothing.
+    private void MeasureGates(KD_WaypointCircuit route)
+    {
+        var gates = route.Waypoints;
+        var spans = new (float, float)[gates.Length];
+        for (int k = 0; k < gates.Length; k++)
+        {
+            if (gates[k]?.GameObject.GetComponent<BoxCollider>() is { IsTrigger: true } box)
+            {
+                float half = box.Size.X * 0.5f * MathF.Abs(gates[k].LossyScale.X);
+                float centre = box.Center.X * gates[k].LossyScale.X;
+                spans[k] = (half - centre, half + centre);
+            }
+            else spans[k] = (float.PositiveInfinity, float.PositiveInfinity);
+        }
+        gateSpans = spans;
     }
 
     private Transform? FirstWaypoint => circuit is { Waypoints.Length: > 0 } c ? c.Waypoints[0] : null;
@@ -216,7 +289,7 @@ public class KD_AIHelper : Behaviour
         var clock = sceneManager;
         if (carController.speed < 1f && clock.countUp && clock.gameTime > 0.5f && forwardHit && hits is not null)
         {
-            if (hits.right2Hit && hits.left2Hit) Reposition();
+            if (hits.right2Hit && hits.left2Hit) Reposition(ResetCause.BoxedIn);
             else if (hits.right2Hit) Yaw(20f * rotationSpeed * dt);
             else Yaw(-20f * rotationSpeed * dt);
         }
@@ -225,7 +298,45 @@ public class KD_AIHelper : Behaviour
         {
             ObstacleStep(dt);
             StuckCheck(dt);
+            OffRoadCheck(dt);
         }
+    }
+
+    /// <summary>
+    /// A car thrown over a wall or fallen off the road cannot drive back through the wall: after a
+    /// few seconds out there it is put back on the road, as the player's reset key does.
+    /// </summary>
+    private void OffRoadCheck(float dt)
+    {
+        if (OffTheRoad()) offRoadTimer += dt;
+        else offRoadTimer = 0f;
+        if (offRoadTimer >= OffRoadSeconds) Reposition(ResetCause.OffTheRoad);
+    }
+
+    /// <summary>
+    /// True when the car stands past the ends of the gates either side of it (the gates span the
+    /// road wall to wall) or well below the road. A car in the air over the road is not off it.
+    /// </summary>
+    public bool OffTheRoad()
+    {
+        if (circuit is not { Length: > 0f } route || Record is not { } record) return false;
+        if (gateSpans.Length != route.Waypoints.Length) MeasureGates(route);
+        int n = gateSpans.Length;
+        if (n == 0) return false;
+        var car = Transform.Position;
+        var point = route.GetRoutePoint(progressDistance);
+        float at = progressDistance + MathF.Max(0f, Vector3.Dot(car - point.position, point.direction));
+        point = route.GetRoutePoint(at);
+        var across = new Vector3(point.direction.Z, 0f, -point.direction.X);
+        if (across == Vector3.Zero) return false;
+        across = Vector3.Normalize(across);
+        var offset = car - point.position;
+        if (offset.Y < -FallDepth) return true;
+        float aside = Vector3.Dot(offset, across);
+        int next = ((record.nextWP % n) + n) % n, last = (next - 1 + n) % n;
+        float left = MathF.Max(gateSpans[next].left, gateSpans[last].left);
+        float right = MathF.Max(gateSpans[next].right, gateSpans[last].right);
+        return aside > right + OffRoadMargin || -aside > left + OffRoadMargin;
     }
 
     /// <summary>
@@ -275,31 +386,71 @@ public class KD_AIHelper : Behaviour
         if (timer >= resetAfter)
         {
             timer = 0f;
-            Reposition();
+            Reposition(ResetCause.NoWaypoint);
         }
         if (stuckTimer >= stuckReset)
         {
             stuckTimer = 0f;
-            Reposition();
+            Reposition(ResetCause.Stuck);
         }
         bool blocked = detection is not null && (detection.ForwardHit || detection.forwardObstacle);
-        if (!blocked)
+        backOutPause -= dt;
+        if (backingOut)
         {
-            car.overrideBrake = car.overrideAcceleration = car.overrideSteering = false;
-            car.overrideBrakePower = 0f;
-            car.overrideAccelerationPower = 1f;
+            // A few metres back, or until the way ahead clears, or until something behind stops
+            // it too: then it drives on. Left to the rays alone, a car that still saw the wall it
+            // backed away from went on reversing across the road.
+            backOutTime += dt;
+            float backed = Vector3.Distance(Transform.Position, backOutFrom);
+            bool stalled = backOutTime > BackOutStallSeconds && backed < 0.25f;
+            bool turned = MathF.Abs(TargetBearing()) < BackOutBearing;
+            if (backOutTime >= BackOutSeconds || backed >= BackOutDistance || ((turned || !blocked) && backed >= BackOutClearDistance) || stalled)
+                EndBackingOut();
+        }
+        else if (!blocked)
+        {
+            ClearOverrides();
             cautiousSpeedFactor = maxSpeedFactor;
         }
-        else if (stuckTimer > 2f)
+        else if (stuckTimer > 2f && backOutPause <= 0f && MathF.Abs(car.ForwardUnitSpeed) < HeldSpeed)
         {
-            // Held against something: back straight out of it.
-            car.overrideBrake = car.overrideAcceleration = car.overrideSteering = true;
+            // Held against something (not creeping on, nor spun round and sliding): back out of it. The driver keeps steering, and going
+            // backwards that swings the nose round towards the road ahead.
+            backingOut = true;
+            backOutTime = 0f;
+            backOutFrom = Transform.Position;
+            car.overrideBrake = car.overrideAcceleration = true;
+            car.overrideSteering = false;
             car.overrideBrakePower = 0.75f;
             car.overrideAccelerationPower = 0f;
             car.overrideSteeringPower = 0f;
         }
-        if (car.speed < StuckSpeed) stuckTimer += dt;
-        else stuckTimer = 0f;
+        // Rolling backwards is no progress: the car's signed speed, not the dashboard's. Backing
+        // out is the car doing something about it, so the count waits for it.
+        if (!backingOut) stuckTimer = car.ForwardUnitSpeed < StuckSpeed ? stuckTimer + dt : 0f;
+    }
+
+    /// <summary>Degrees the target lies to the right of the car's nose (left negative).</summary>
+    private float TargetBearing()
+    {
+        var local = Transform.InverseTransformPoint(target!.Position);
+        return MathF.Atan2(local.X, local.Z) * Mathf.Rad2Deg;
+    }
+
+    private void EndBackingOut()
+    {
+        backingOut = false;
+        backOutTime = 0f;
+        backOutPause = BackOutPause;
+        ClearOverrides();
+    }
+
+    private void ClearOverrides()
+    {
+        if (carController is not { } car) return;
+        car.overrideBrake = car.overrideAcceleration = car.overrideSteering = false;
+        car.overrideBrakePower = 0f;
+        car.overrideAccelerationPower = 1f;
     }
 
     private void Yaw(float degrees)
@@ -309,18 +460,27 @@ public class KD_AIHelper : Behaviour
     }
 
     /// <summary>
-    /// Puts the car onto its target point, facing along the route, at rest. Where another car
-    /// stands on that point the car goes down on the first free spot back down the route instead:
-    /// dropped into another car, the two would burst apart.
+    /// Puts the car onto the route where its target is, facing along the route, at rest. Where
+    /// another car stands on that point the car goes down on the first free spot back down the
+    /// route instead: dropped into another car, the two would burst apart.
     /// </summary>
-    private void Reposition()
+    private void Reposition(ResetCause cause)
     {
         if (target is null) return;
         var position = target.Position;
         var rotation = target.Rotation;
         float along = targetingZero ? 0f : progressDistance + lookDistance + speedAddLookAhead * currentSpeed;
-        if (!targetingZero && circuit is { Length: > 0f } ahead && ShortOfNextGate(ahead, ref along))
+        if (targetingZero && FirstWaypoint is { } first)
         {
+            // On the gate's centre, not in the lane the car was making for.
+            position = first.Position;
+            rotation = first.Rotation;
+        }
+        else if (!targetingZero && circuit is { Length: > 0f } ahead)
+        {
+            // On the route itself: the target may stand aside of it to pass a car, and on a
+            // narrow road that is in the wall, from which the car was pushed out the far side.
+            ShortOfNextGate(ahead, ref along);
             var point = ahead.GetRoutePoint(along);
             position = point.position;
             if (point.direction != Vector3.Zero) rotation = Rotations.LookRotation(point.direction);
@@ -346,14 +506,13 @@ public class KD_AIHelper : Behaviour
             body.AngularVelocity = Vector3.Zero;
         }
         // Nor does it go on backing out of whatever held it.
-        if (carController is { } car)
-        {
-            car.overrideBrake = car.overrideAcceleration = car.overrideSteering = false;
-            car.overrideBrakePower = 0f;
-            car.overrideAccelerationPower = 1f;
-        }
+        backingOut = false;
+        backOutTime = 0f;
+        ClearOverrides();
         stuckTimer = 0f;
+        offRoadTimer = 0f;
         lastPosition = Transform.Position;
+        lastReset = cause;
         repositions++;
     }
 
@@ -422,6 +581,8 @@ public class KD_AIHelper : Behaviour
 
     private float SlipAngle(Vector3 velocity)
     {
+        // Rolling backwards is not the tail stepping out: lifting then left the car rolling.
+        if (Vector3.Dot(velocity, Transform.Forward) <= 0f) return 0f;
         velocity.Y = 0f;
         // Pushing through a jostle at walking pace is not a slide: only a car at speed lifts.
         if (velocity.LengthSquared() < SlipSpeed * SlipSpeed) return 0f;
@@ -476,8 +637,10 @@ public class KD_AIHelper : Behaviour
         var car = carController;
         float top = car.topSpeed;
         var velocity = body.Velocity;
-        // The car's own unit, the one its top speed is given in.
-        float speed = car.UnitSpeed;
+        // The car's own unit, the one its top speed is given in, signed along its heading: a car
+        // rolling backwards read as going forwards was "braked" with reverse drive, and went on
+        // reversing ever faster.
+        float speed = forwardSpeed = car.ForwardUnitSpeed;
         var heading = speed > 0.1f * top ? velocity : Transform.Forward;
 
         float desired = top;
@@ -534,8 +697,7 @@ public class KD_AIHelper : Behaviour
         // The tail is stepping out: off the throttle until the tyres bite again.
         if (slipLimit > 0f && accel > 0f && SlipAngle(velocity) > slipLimit) accel = 0f;
 
-        var local = Transform.InverseTransformPoint(target.Position);
-        float angle = MathF.Atan2(local.X, local.Z) * Mathf.Rad2Deg;
+        float angle = TargetBearing();
         float steer = Mathf.Clamp(angle * steerSensitivity, -1f, 1f) * Mathf.Sign(speed);
         car.Move(steer, accel, accel, 0f);
     }

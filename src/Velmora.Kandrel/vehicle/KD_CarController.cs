@@ -15,6 +15,10 @@ public class KD_CarController : Behaviour
     private const float MetresPerSecondToKph = 3.6f;
     private const float ReverseGearPush = 5000f;
     private const float ForwardCone = 50f;
+    // Metres per second along its heading above which a car sliding wide of the cone still brakes
+    // on the foot brake, and backwards past which the throttle first brakes the roll.
+    private const float SlideBrakeSpeed = 2f;
+    private const float RollBackSpeed = 0.5f;
     private const float SteerHelperLimit = 10f;
 
     // Drive model.
@@ -127,6 +131,12 @@ public class KD_CarController : Behaviour
     public float UnitSpeed => speedUnit == KD_DistanceMetrics.SpeedType.KilometerPerHour
         ? rbody!.Velocity.Length() * MetresPerSecondToKph
         : CurrentSpeed;
+
+    /// <summary>
+    /// Speed along the car's heading in its own unit: negative while it rolls backwards, which
+    /// <see cref="UnitSpeed"/> and <see cref="speed"/> cannot tell from driving forwards.
+    /// </summary>
+    public float ForwardUnitSpeed => Vector3.Dot(rbody!.Velocity, Transform.Forward) * UnitsPerMetrePerSecond;
 
     /// <summary>How many of the car's own speed units one metre per second is.</summary>
     public float UnitsPerMetrePerSecond => speedUnit == KD_DistanceMetrics.SpeedType.KilometerPerHour ? MetresPerSecondToKph : MetresPerSecondToMph;
@@ -299,7 +309,11 @@ public class KD_CarController : Behaviour
         if (overrideBrake) footbrake = overrideBrakePower;
 
         var body = rbody!;
-        bool movingForward = CurrentSpeed > 0f && Rotations.AngleBetween(Transform.Forward, body.Velocity) < ForwardCone;
+        float along = Vector3.Dot(body.Velocity, Transform.Forward);
+        // A car spun wide of its heading but still going forwards brakes: reverse drive there
+        // would spin it on round and send it backwards.
+        bool movingForward = CurrentSpeed > 0f && (Rotations.AngleBetween(Transform.Forward, body.Velocity) < ForwardCone || along > SlideBrakeSpeed);
+        bool rollingBack = along < -RollBackSpeed;
         for (int i = 0; i < 4; i++)
         {
             var wheel = m_WheelColliders[i];
@@ -307,6 +321,14 @@ public class KD_CarController : Behaviour
             {
                 reversing = false;
                 wheel.BrakeTorque = footbrake * brakeTorque;
+            }
+            else if (footbrake <= 0f && accel > 0f)
+            {
+                // Throttle from standing: no brake left on from stopping. Rolling backwards, the
+                // brakes stop the roll first; the drive alone, cut by the traction control as
+                // the wheels spin against the roll, barely slowed it.
+                reversing = false;
+                wheel.BrakeTorque = rollingBack ? accel * brakeTorque : 0f;
             }
             else if (footbrake > 0f)
             {

@@ -224,13 +224,43 @@ public sealed class AIDriverTests
         Assert.Equal(0.1f, driver.cautiousSpeedFactor);
         rig.Body.Constraints = RigidbodyConstraints.FreezePosition;
         rig.Host.StepSeconds(2.1f);
-        Assert.True(car.overrideBrake && car.overrideAcceleration && car.overrideSteering);
-        Assert.Equal((0.75f, 0f, 0f), (car.overrideBrakePower, car.overrideAccelerationPower, car.overrideSteeringPower));
+        // Backing out, the driver keeps the steering: going backwards it swings the nose to the road.
+        Assert.True(driver.backingOut && car.overrideBrake && car.overrideAcceleration && !car.overrideSteering);
+        Assert.Equal((0.75f, 0f), (car.overrideBrakePower, car.overrideAccelerationPower));
 
-        rig.Host.StepSeconds(driver.stuckReset - 2.1f + 0.1f);
-        Assert.Equal(1, driver.repositions);
+        // Held fast, each try at backing out stalls, and the stuck time counts on between them.
+        int frames = 0;
+        rig.Host.StepUntil(() => ++frames > 0 && driver.repositions > 0, 50 * 15);
+        Assert.Equal((1, KD_AIHelper.ResetCause.Stuck), (driver.repositions, driver.lastReset));
+        float took = 2.1f + frames * 0.02f;
+        Assert.InRange(took, driver.stuckReset, driver.stuckReset + 5f);
         Assert.True(car.Transform.Position.Z > driver.lookDistance * 0.5f, $"the car was left at {car.Transform.Position}");
         Assert.True(driver.stuckTimer < 0.2f);
+    }
+
+    [Theory]
+    [InlineData(8f)]  // driving forwards, faster than the driver wants: it brakes
+    [InlineData(-8f)] // rolling backwards as fast: read as going backwards, so it drives forwards
+    public void A_car_rolling_backwards_is_read_as_moving_backwards_and_driven_forwards_not_reversed(float metresPerSecond)
+    {
+        using var rig = new AiRig(Vector3.UnitZ, d => d.m_BrakeCondition = KD_AIHelper.BrakeCondition.NeverBrake);
+        var car = rig.Car;
+        // A top speed below the car's speed: read unsigned, the backwards roll was "braked" with reverse drive.
+        car.topSpeed = 5f;
+        rig.Body.Velocity = Vector3.UnitZ * metresPerSecond;
+        rig.Host.Step();
+
+        float unit = car.UnitsPerMetrePerSecond;
+        Assert.Equal(metresPerSecond * unit, rig.Driver.forwardSpeed, 0);
+        if (metresPerSecond > 0f)
+            Assert.True(car.BrakeInput > 0f && car.AccelInput == 0f, $"throttle {car.AccelInput}, brake {car.BrakeInput}");
+        else
+        {
+            Assert.True(car.AccelInput > 0f && car.BrakeInput == 0f, $"throttle {car.AccelInput}, brake {car.BrakeInput}");
+            Assert.False(car.reversing);
+            // The brakes stop the roll first.
+            Assert.All(car.m_WheelColliders, w => Assert.True(w.BrakeTorque > 0f));
+        }
     }
 
     [Fact]
