@@ -26,19 +26,31 @@ public static class TrackBench
         args = args.Where(a => a != "--resets").ToArray();
         var tracks = args.Length == 0 ? RaceTracks.Races : args.Select(a => RaceTracks.Named(a) ?? throw new ArgumentException($"no circuit named '{a}'")).ToArray();
         int failed = 0;
-        Console.WriteLine("circuit              length  best lap  resets  last home  player  wall s  load");
+        Console.WriteLine("circuit              length  best lap  resets  last home  player  rev>3s  outside  wall s  load");
         foreach (var track in tracks)
         {
             var result = Race(track, 12, 3);
             if (!result.AllFinished) failed++;
-            Console.WriteLine($"{track.Name,-20} {result.Length,5:F0} m  {result.BestLap,6:F1} s  {result.Resets,6}  {(result.AllFinished ? result.LastHome.ToString("F1", CultureInfo.InvariantCulture) + " s" : "DNF " + result.Finished + "/12"),9}  {result.PlayerPlace,6}  {result.WallSeconds,6:F0}  {File.ReadAllText("/proc/loadavg").Split(' ')[0]}");
+            Console.WriteLine($"{track.Name,-20} {result.Length,5:F0} m  {result.BestLap,6:F1} s  {result.Resets,6}  {(result.AllFinished ? result.LastHome.ToString("F1", CultureInfo.InvariantCulture) + " s" : "DNF " + result.Finished + "/12"),9}  {result.PlayerPlace,6}  {result.LongReverses,6}  {result.Outside,7}  {result.WallSeconds,6:F0}  {File.ReadAllText("/proc/loadavg").Split(' ')[0]}");
         }
         return failed == 0 ? 0 : 1;
     }
 
     private static bool verbose;
 
-    public sealed record Result(float Length, float BestLap, int Resets, float LastHome, int PlayerPlace, int Finished, bool AllFinished, double WallSeconds);
+    /// <summary>
+    /// <see cref="LongReverses"/>: times a car rolled backwards for more than
+    /// <see cref="LongReverseSeconds"/> at a stretch; <see cref="Outside"/>: times a car's centre went
+    /// past the face of a wall by more than <see cref="OutsideMargin"/> (through it, or put there).
+    /// </summary>
+    public sealed record Result(float Length, float BestLap, int Resets, float LastHome, int PlayerPlace, int Finished, bool AllFinished, double WallSeconds,
+        int LongReverses = 0, int Outside = 0);
+
+    public const float LongReverseSeconds = 3f;
+    public const float OutsideMargin = 1.5f;
+
+    // Metres a second backwards along its heading above which a car counts as rolling back.
+    private const float BackwardsSpeed = 0.5f;
 
     /// <summary>One race to the last car home (or the give-up time), every car driven by its AI driver.</summary>
     public static Result Race(RaceTrack track, int racers, int laps)
@@ -59,9 +71,14 @@ public static class TrackBench
         Array.Fill(home, -1f);
         float best = float.MaxValue;
         var resetsSeen = new int[records.Length];
-        var timers = new float[records.Length];
         var lastPose = new Vector3[records.Length];
         var lastUp = new Vector3[records.Length];
+        var backwards = new float[records.Length];
+        var section = new int[records.Length];
+        Array.Fill(section, -1);
+        var outside = new bool[records.Length];
+        var repositionsSeen = new int[records.Length];
+        int longReverses = 0, outsideCount = 0;
         while (manager.gameTime < GiveUpSeconds || !manager.startedRace)
         {
             host.Step();
@@ -78,11 +95,41 @@ public static class TrackBench
                         var m = track.Model;
                         float offset = Vector3.Dot(lastPose[i] - m.Centerline[at], TrackBuilder.RightOf(m.Directions[at]));
                         float above = lastPose[i].Y - m.Across(at, offset).Y;
-                        Console.WriteLine($"  reset {r.racerName,-8} at {now,6:F1} s near section {at,4} (lap {r.lap}, gate {r.nextWP}), {(timers[i] > driver.resetAfter - 1f ? "no gate for a minute" : "stuck")}: {offset,5:F1} m right of centre, {above,5:F2} m above the road, up {lastUp[i].Y:F2}");
+                        Console.WriteLine($"  reset {r.racerName,-8} at {now,6:F1} s near section {at,4} (lap {r.lap}, gate {r.nextWP}), {driver.lastReset}: {offset,5:F1} m right of centre, {above,5:F2} m above the road, up {lastUp[i].Y:F2}");
                     }
-                    timers[i] = driver.timer;
                     lastPose[i] = driver.Transform.Position;
                     lastUp[i] = driver.Transform.Up;
+                }
+                if (r.racer is { } racer && r.rbody is { } body)
+                {
+                    var pose = racer.Transform;
+                    float along = Vector3.Dot(body.Velocity, pose.Forward);
+                    if (along < -BackwardsSpeed)
+                    {
+                        float before = backwards[i];
+                        backwards[i] += FrameTime;
+                        if (before <= LongReverseSeconds && backwards[i] > LongReverseSeconds)
+                        {
+                            longReverses++;
+                            if (verbose) Console.WriteLine($"  {r.racerName,-8} reversing for {LongReverseSeconds:F0} s at {now,6:F1} s (lap {r.lap}, gate {r.nextWP})");
+                        }
+                    }
+                    else backwards[i] = 0f;
+
+                    int repositions = (r.aIHelper_Default?.repositions ?? 0) + r.resets;
+                    bool putDown = repositions != repositionsSeen[i];
+                    repositionsSeen[i] = repositions;
+                    section[i] = NearestAround(track.Model, pose.Position, putDown ? -1 : section[i]);
+                    var m = track.Model;
+                    int at = section[i];
+                    float offset = Vector3.Dot(pose.Position - m.Centerline[at], TrackBuilder.RightOf(m.Directions[at]));
+                    bool past = offset > m.RightWall[at] + OutsideMargin || -offset > m.LeftWall[at] + OutsideMargin;
+                    if (past && !outside[i])
+                    {
+                        outsideCount++;
+                        if (verbose) Console.WriteLine($"  {r.racerName,-8} outside a wall at {now,6:F1} s near section {at,4}, {offset,5:F1} m right of centre (walls {-m.LeftWall[at]:F1} / {m.RightWall[at]:F1}), {(putDown ? "put there by a reset" : $"at {body.Velocity.Length():F1} m/s")}");
+                    }
+                    outside[i] = past;
                 }
                 // The first lap starts from the grid, behind the line; only whole laps from the line count.
                 if (r.lap != lapsSeen[i])
@@ -103,7 +150,23 @@ public static class TrackBench
         int finished = home.Count(h => h >= 0f);
         // The player's place: one more than the cars home before it.
         int place = home[0] < 0f ? 0 : 1 + home.Count(h => h >= 0f && h < home[0]);
-        return new Result(track.Model.Length, best, resets, home.Max(), place, finished, finished == records.Length, watch.Elapsed.TotalSeconds);
+        return new Result(track.Model.Length, best, resets, home.Max(), place, finished, finished == records.Length, watch.Elapsed.TotalSeconds,
+            longReverses, outsideCount);
+    }
+
+    // The nearest centre-line section, searched near the last one while the car drives on (two
+    // stretches of a tight circuit can lie closer to each other than to the car), everywhere after
+    // it was put down.
+    private static int NearestAround(TrackModel m, Vector3 p, int last)
+    {
+        if (last < 0) return Nearest(m, p);
+        int n = m.Centerline.Length, best = last;
+        for (int k = -40; k <= 40; k++)
+        {
+            int i = ((last + k) % n + n) % n;
+            if (Vector3.DistanceSquared(m.Centerline[i], p) < Vector3.DistanceSquared(m.Centerline[best], p)) best = i;
+        }
+        return best;
     }
 
     private static int Nearest(TrackModel m, Vector3 p)
