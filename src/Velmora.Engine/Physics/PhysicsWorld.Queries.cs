@@ -36,8 +36,8 @@ public sealed partial class PhysicsWorld
         // Wheel rays see what they start in: a wheel sunk into a kerb still stands on it.
         public bool Inside;
         public Rigidbody? Ignore;
-        // Hits on moving bodies nearer than this are left out (a wheel's reach above its tyre).
-        public float MovingFrom;
+        // Wheel rays: bodies that move under physics are not ground.
+        public bool GroundOnly;
         public Func<Collider, bool>? Accept;
         // Collecting every hit rather than stopping at the nearest.
         public List<RaycastHit>? Hits;
@@ -132,7 +132,7 @@ public sealed partial class PhysicsWorld
             var c = movingOwners[i];
             if (!Admits(query, c)) continue;
             if (!shape.RayCast(origin3, direction3, out var hitNormal, out float hitLambda) || hitLambda > best) continue;
-            if (hitLambda < query.MovingFrom) continue;
+            if (query.GroundOnly && c.state?.boundBody is { IsKinematic: false }) continue;
             if (!Keep(query, c, hitLambda, hitNormal)) continue;
             best = hitLambda;
             proxy = shape;
@@ -291,11 +291,12 @@ public sealed partial class PhysicsWorld
 
     /// <summary>
     /// A wheel's ground ray: solid colliders only, never its own car, layers as the wheel's layer
-    /// allows. The ray starts <paramref name="reach"/> above the tyre so a wheel sunk into a kerb
-    /// still stands on it; another car met within that reach is beside the tyre, not under it (a
-    /// wheel standing on a car it rubs doors with would be flung up by its bump stop).
+    /// allows, and only the fixed world and kinematic bodies. Another car is never ground: a tyre
+    /// whose ray began inside a car it rubbed doors with, or ran onto the side of one it hit, stood
+    /// on it at its bump stop and threw both cars metres up, over the walls. Cars meet through
+    /// their bodies.
     /// </summary>
-    internal bool CastWheelRay(Vector3 origin, Vector3 direction, float length, float reach, Rigidbody self, out Vector3 point, out Vector3 normal, out Collider? ground)
+    internal bool CastWheelRay(Vector3 origin, Vector3 direction, float length, Rigidbody self, out Vector3 point, out Vector3 normal, out Collider? ground)
     {
         point = normal = Vector3.Zero;
         ground = null;
@@ -306,7 +307,7 @@ public sealed partial class PhysicsWorld
             Mask = (int)~ignoredLayers[self.GameObject.Layer & 31],
             Inside = true,
             Ignore = self,
-            MovingFrom = reach,
+            GroundOnly = true,
         };
         bool found = Cast(ref query, length, out var proxy, out var n, out float distance);
         if (!found || OwnerOf(proxy) is not { } c) return false;

@@ -46,7 +46,7 @@ internal sealed class WheelState(PhysicsWorld world, int id, WheelCollider wheel
 
         var up = Vector3.Transform(Vector3.UnitY, rot);
         float lift = wheel.Radius;
-        hasGround = physics.CastWheelRay(top + up * lift, -up, wheel.SuspensionDistance + wheel.Radius + lift, lift, body,
+        hasGround = physics.CastWheelRay(top + up * lift, -up, wheel.SuspensionDistance + wheel.Radius + lift, body,
             out groundPoint, out groundNormal, out groundCollider);
     }
 

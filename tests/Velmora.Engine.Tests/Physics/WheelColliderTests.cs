@@ -209,25 +209,26 @@ public class WheelColliderTests(ITestOutputHelper output)
         Assert.InRange(car.Root.Transform.Position.Y, -0.1f, 0.3f);
     }
 
-    [Fact]
-    public void Two_cars_pressed_side_by_side_push_apart_on_the_ground_and_no_wheel_stands_on_the_other_car()
+    [Theory]
+    [InlineData(1.65f, 0f)] // pressed side by side: each shell reaches over the other's near wheels
+    [InlineData(0f, 1.3f)]  // dropped onto the other's roof
+    public void A_wheel_never_stands_on_another_car_and_cars_rubbing_doors_stay_on_the_ground(float aside, float above)
     {
         using var scene = new PhysicsScene();
         PhysicsScene.GroundMesh();
-        // Each shell reaches over the other car's near wheels, as when two cars rub doors at speed.
-        var left = TestCar.Build(new Vector3(0f, 0f, 0f));
-        var right = TestCar.Build(new Vector3(1.65f, 0f, 0f));
+        var below = TestCar.Build(new Vector3(0f, 0f, 0f));
+        var other = TestCar.Build(new Vector3(aside, above, 0f));
         float highest = 0f;
         for (int i = 0; i < 100; i++)
         {
             scene.Step();
-            highest = MathF.Max(highest, MathF.Max(left.Root.Transform.Position.Y, right.Root.Transform.Position.Y));
-            foreach (var w in left.Wheels.Concat(right.Wheels))
+            highest = MathF.Max(highest, MathF.Max(below.Root.Transform.Position.Y, aside > 0f ? other.Root.Transform.Position.Y : 0f));
+            foreach (var w in below.Wheels.Concat(other.Wheels))
                 if (w.GetGroundHit(out var hit)) Assert.Null(hit.Collider.GetComponent<Rigidbody>());
         }
-        output.WriteLine($"highest {highest:F3} m, apart {right.Root.Transform.Position.X - left.Root.Transform.Position.X:F2} m");
+        output.WriteLine($"highest {highest:F3} m, apart {other.Root.Transform.Position - below.Root.Transform.Position}");
         Assert.True(highest < 0.1f, $"a car was thrown {highest:F2} m up");
-        Assert.True(right.Root.Transform.Position.X - left.Root.Transform.Position.X > 1.75f);
+        if (aside > 0f) Assert.True(other.Root.Transform.Position.X - below.Root.Transform.Position.X > 1.75f);
     }
 
     [Fact]
