@@ -51,6 +51,9 @@ public class KD_AIHelper : Behaviour
     /// <summary>Below this speed (the car's unit, either way) a car that is stuck is held where it is rather than creeping on.</summary>
     public const float HeldSpeed = 1f;
 
+    /// <summary>Seconds a car stands boxed in on both sides with something ahead before it is put back on its target.</summary>
+    public const float BoxedInSeconds = 2f;
+
     /// <summary>Seconds a car held against something backs out for at most.</summary>
     public const float BackOutSeconds = 3f;
 
@@ -287,9 +290,14 @@ public class KD_AIHelper : Behaviour
 
         bool forwardHit = detection is not null && detection.ForwardHit;
         var clock = sceneManager;
-        if (carController.speed < 1f && clock.countUp && clock.gameTime > 0.5f && forwardHit && hits is not null)
+        // Its speed as it is now: the dashboard's figure stands still while the driver backs out.
+        if (carController.UnitSpeed < 1f && clock.countUp && clock.gameTime > 0.5f && forwardHit && hits is not null)
         {
-            if (hits.right2Hit && hits.left2Hit) Reposition(ResetCause.BoxedIn);
+            if (hits.right2Hit && hits.left2Hit)
+            {
+                // Boxed in only once it has stood there a while: in a queue the cars round it move off.
+                if (stuckTimer > BoxedInSeconds) Reposition(ResetCause.BoxedIn);
+            }
             else if (hits.right2Hit) Yaw(20f * rotationSpeed * dt);
             else Yaw(-20f * rotationSpeed * dt);
         }
@@ -481,6 +489,8 @@ public class KD_AIHelper : Behaviour
             // On the route itself: the target may stand aside of it to pass a car, and on a
             // narrow road that is in the wall, from which the car was pushed out the far side.
             ShortOfNextGate(ahead, ref along);
+            // Put back behind its progress, the progress goes back with it.
+            progressDistance = MathF.Min(progressDistance, along);
             var point = ahead.GetRoutePoint(along);
             position = point.position;
             if (point.direction != Vector3.Zero) rotation = Rotations.LookRotation(point.direction);
@@ -529,10 +539,12 @@ public class KD_AIHelper : Behaviour
         if (Record is not { } record || (uint)record.nextWP >= (uint)route.distances.Length) return false;
         float lap = route.Length;
         float here = progressDistance - MathF.Floor(progressDistance / lap) * lap;
+        // The gate is ahead, or behind when the car's progress ran on past it without going through
+        // it (thrown over a wall, it passed outside the gate).
         float toGate = route.distances[record.nextWP] - here;
-        if (toGate < 0f) toGate += lap;
+        toGate -= MathF.Floor(toGate / lap + 0.5f) * lap;
         if (along - progressDistance <= toGate - GateMargin) return false;
-        along = progressDistance + MathF.Max(toGate - GateMargin, 0f);
+        along = progressDistance + (toGate >= 0f ? MathF.Max(toGate - GateMargin, 0f) : toGate - GateMargin);
         return true;
     }
 

@@ -296,7 +296,7 @@ public sealed class AIDriverTests
     }
 
     [Fact]
-    public void A_stopped_car_boxed_in_on_both_sides_is_put_onto_its_target_and_with_no_turn_rate_nothing_turns()
+    public void A_car_stopped_boxed_in_on_both_sides_for_2_s_is_put_onto_its_target_and_with_no_turn_rate_nothing_turns()
     {
         using var rig = new AiRig(Vector3.UnitZ, d => d.rotationSpeed = 0f);
         rig.Hit(Forward1);
@@ -306,8 +306,11 @@ public sealed class AIDriverTests
 
         rig.Hit(Right2);
         rig.Hit(Left2);
-        rig.Host.Step();
-        Assert.Equal(1, rig.Driver.repositions);
+        // Not at once: cars queueing round it would move off.
+        rig.Host.StepSeconds(KD_AIHelper.BoxedInSeconds - 0.4f);
+        Assert.Equal(0, rig.Driver.repositions);
+        rig.Host.StepSeconds(0.5f);
+        Assert.Equal((1, KD_AIHelper.ResetCause.BoxedIn), (rig.Driver.repositions, rig.Driver.lastReset));
     }
 
     [Theory]
