@@ -384,6 +384,7 @@ public class KD_SceneManager : Behaviour
                 record.finalStanding = FinishingPlace(record);
                 record.finishedRace = true;
                 record.finishTime = gameTime;
+                record.resetsAtFinish = record.AllResets;
                 if (player) FinishedRace();
             }
         }
@@ -440,6 +441,7 @@ public class KD_SceneManager : Behaviour
             record.finalStanding = FinishingPlace(record);
             record.finishedRace = true;
             record.finishTime = gameTime;
+            record.resetsAtFinish = record.AllResets;
             Debug.Log("Racer " + i + " finished the race.");
         }
 

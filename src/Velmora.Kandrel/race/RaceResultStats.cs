@@ -74,6 +74,7 @@ public sealed class RaceResultStats : IStatsJsonSource
         return Encoding.UTF8.GetString(buffer.ToArray());
     }
 
-    // The player's reset key and the driver putting a lost car back both count.
-    private static int Resets(RacerInfo record) => record.resets + (record.aIHelper_Default?.repositions ?? 0);
+    // The player's reset key and the driver putting a lost car back both count, up to the finish:
+    // a car driving on past the line is no longer racing.
+    private static int Resets(RacerInfo record) => record.resetsAtFinish >= 0 ? record.resetsAtFinish : record.AllResets;
 }

@@ -33,4 +33,10 @@ public class RacerInfo
 
     /// <summary>Times the car was put back on the route by the player's reset key.</summary>
     public int resets;
+
+    /// <summary>Times the car was put back on the route, by either, up to its finish; -1 until then.</summary>
+    public int resetsAtFinish = -1;
+
+    /// <summary>Times the car was put back on the route by the reset key or its driver so far.</summary>
+    public int AllResets => resets + (aIHelper_Default?.repositions ?? 0);
 }

@@ -383,6 +383,23 @@ public sealed class StandingsAndFinishTests
     }
 
     [Fact]
+    public void A_racer_result_counts_its_resets_up_to_the_finish_not_those_after_it()
+    {
+        using var host = Host(racers: 2, laps: 1);
+        var manager = Grid(host);
+        Assert.True(host.StepUntil(() => manager.startedRace, 400));
+        manager.ResetLostPlayer(1);
+        Lap(manager, 1);
+        manager.ResetLostPlayer(1);
+        manager.ResetLostPlayer(1);
+
+        using var result = System.Text.Json.JsonDocument.Parse(RaceResultStats.Json(manager, "TestTrack"));
+        var finisher = result.RootElement.GetProperty("finishOrder")[0];
+        Assert.Equal(1, finisher.GetProperty("resets").GetInt32());
+        Assert.Equal(3, manager.racerInfo[1].resets);
+    }
+
+    [Fact]
     public void A_driver_putting_a_stuck_car_back_never_puts_it_past_the_waypoint_it_has_still_to_reach()
     {
         using var host = Host(racers: 2);
