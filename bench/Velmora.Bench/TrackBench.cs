@@ -17,21 +17,28 @@ namespace Velmora.Bench;
 /// </summary>
 public static class TrackBench
 {
-    private const float FrameTime = 1f / 60f;
+    private static float frameTime = 1f / 60f;
     private const float GiveUpSeconds = 900f;
 
     public static int Run(string[] args)
     {
         verbose = args.Contains("--resets");
         args = args.Where(a => a != "--resets").ToArray();
+        // --dt S: another frame time, for a second sample of the same races.
+        int dtAt = Array.IndexOf(args, "--dt");
+        if (dtAt >= 0 && dtAt + 1 < args.Length)
+        {
+            frameTime = float.Parse(args[dtAt + 1], CultureInfo.InvariantCulture);
+            args = args.Where((_, i) => i != dtAt && i != dtAt + 1).ToArray();
+        }
         var tracks = args.Length == 0 ? RaceTracks.Races : args.Select(a => RaceTracks.Named(a) ?? throw new ArgumentException($"no circuit named '{a}'")).ToArray();
         int failed = 0;
-        Console.WriteLine("circuit              length  best lap  resets  last home  player  rev>3s  outside  wall s  load");
+        Console.WriteLine("circuit              length  best lap  resets  last home  player  rev>3s (backing out)  outside  wall s  load");
         foreach (var track in tracks)
         {
             var result = Race(track, 12, 3);
             if (!result.AllFinished) failed++;
-            Console.WriteLine($"{track.Name,-20} {result.Length,5:F0} m  {result.BestLap,6:F1} s  {result.Resets,6}  {(result.AllFinished ? result.LastHome.ToString("F1", CultureInfo.InvariantCulture) + " s" : "DNF " + result.Finished + "/12"),9}  {result.PlayerPlace,6}  {result.LongReverses,6}  {result.Outside,7}  {result.WallSeconds,6:F0}  {File.ReadAllText("/proc/loadavg").Split(' ')[0]}");
+            Console.WriteLine($"{track.Name,-20} {result.Length,5:F0} m  {result.BestLap,6:F1} s  {result.Resets,6}  {(result.AllFinished ? result.LastHome.ToString("F1", CultureInfo.InvariantCulture) + " s" : "DNF " + result.Finished + "/12"),9}  {result.PlayerPlace,6}  {result.LongReverses,6} {"(" + result.LongBackOuts + ")",13}  {result.Outside,7}  {result.WallSeconds,6:F0}  {File.ReadAllText("/proc/loadavg").Split(' ')[0]}");
         }
         return failed == 0 ? 0 : 1;
     }
@@ -40,11 +47,12 @@ public static class TrackBench
 
     /// <summary>
     /// <see cref="LongReverses"/>: times a car rolled backwards for more than
-    /// <see cref="LongReverseSeconds"/> at a stretch; <see cref="Outside"/>: times a car's centre went
+    /// <see cref="LongReverseSeconds"/> at a stretch (<see cref="LongBackOuts"/> of them while its
+    /// driver was backing out of something); <see cref="Outside"/>: times a car's centre went
     /// past the face of a wall by more than <see cref="OutsideMargin"/> (through it, or put there).
     /// </summary>
     public sealed record Result(float Length, float BestLap, int Resets, float LastHome, int PlayerPlace, int Finished, bool AllFinished, double WallSeconds,
-        int LongReverses = 0, int Outside = 0);
+        int LongReverses = 0, int Outside = 0, int LongBackOuts = 0);
 
     public const float LongReverseSeconds = 3f;
     public const float OutsideMargin = 1.5f;
@@ -60,7 +68,7 @@ public static class TrackBench
         options.Settings[RaceCommandLine.LapsSetting] = laps.ToString(CultureInfo.InvariantCulture);
         options.Settings[RaceCommandLine.AutoplaySetting] = "true";
         var watch = Stopwatch.StartNew();
-        using var host = new HeadlessHost(KandrelContent.Install, options, FrameTime);
+        using var host = new HeadlessHost(KandrelContent.Install, options, frameTime);
         host.LoadScene(track.Name);
         host.StepUntil(() => KD_SceneManager.instance is { gameStarted: true });
         var manager = KD_SceneManager.instance!;
@@ -74,11 +82,12 @@ public static class TrackBench
         var lastPose = new Vector3[records.Length];
         var lastUp = new Vector3[records.Length];
         var backwards = new float[records.Length];
+        var deliberate = new bool[records.Length];
         var section = new int[records.Length];
         Array.Fill(section, -1);
         var outside = new bool[records.Length];
         var repositionsSeen = new int[records.Length];
-        int longReverses = 0, outsideCount = 0;
+        int longReverses = 0, longBackOuts = 0, outsideCount = 0;
         while (manager.gameTime < GiveUpSeconds || !manager.startedRace)
         {
             host.Step();
@@ -107,14 +116,20 @@ public static class TrackBench
                     if (along < -BackwardsSpeed)
                     {
                         float before = backwards[i];
-                        backwards[i] += FrameTime;
+                        backwards[i] += frameTime;
+                        deliberate[i] |= r.aIHelper_Default?.carController is { overrideAcceleration: true };
                         if (before <= LongReverseSeconds && backwards[i] > LongReverseSeconds)
                         {
                             longReverses++;
-                            if (verbose) Console.WriteLine($"  {r.racerName,-8} reversing for {LongReverseSeconds:F0} s at {now,6:F1} s (lap {r.lap}, gate {r.nextWP})");
+                            if (deliberate[i]) longBackOuts++;
+                            if (verbose) Console.WriteLine($"  {r.racerName,-8} reversing for {LongReverseSeconds:F0} s at {now,6:F1} s (lap {r.lap}, gate {r.nextWP}){(deliberate[i] ? ", backing out" : "")}");
                         }
                     }
-                    else backwards[i] = 0f;
+                    else
+                    {
+                        backwards[i] = 0f;
+                        deliberate[i] = false;
+                    }
 
                     int repositions = (r.aIHelper_Default?.repositions ?? 0) + r.resets;
                     bool putDown = repositions != repositionsSeen[i];
@@ -151,7 +166,7 @@ public static class TrackBench
         // The player's place: one more than the cars home before it.
         int place = home[0] < 0f ? 0 : 1 + home.Count(h => h >= 0f && h < home[0]);
         return new Result(track.Model.Length, best, resets, home.Max(), place, finished, finished == records.Length, watch.Elapsed.TotalSeconds,
-            longReverses, outsideCount);
+            longReverses, outsideCount, longBackOuts);
     }
 
     // The nearest centre-line section, searched near the last one while the car drives on (two
