@@ -107,6 +107,9 @@ public static class DriftCars
             steering.AddComponent<MeshFilter>().SharedMesh = model.SteeringWheel;
             steering.AddComponent<MeshRenderer>().SharedMaterial = own.Interior;
 
+            // Where the replay's helmet view looks from.
+            Child(root, Cars.CarTemplates.DriverEyeName, model.DriverEye);
+
             var control = root.AddComponent<VehicleControl>();
             var pilot = root.AddComponent<AIVehicle>();
             pilot.frontPoint = Child(root, FrontPointName, new Vector3(0f, 0.5f, shape.Length * 0.5f)).Transform;

@@ -38,7 +38,9 @@ public static class DriftHud
         BuildPlay(hud, p.gamePlay.root.Transform);
         BuildDashboard(hud, p.gamePlay.root.Transform);
         p.gamePuased.root = BuildPause(hud, root);
-        p.gameFinish.root = BuildFinish(hud, root, layout);
+        ReplayViewer? viewer = null;
+        p.gameFinish.root = BuildFinish(hud, root, layout, () => viewer?.Open());
+        viewer = ReplayViewer.Build(canvas, hud, p.gameFinish.root);
         BuildCurtain(hud);
 
         var sounds = SoundLibrary.Of(EngineContext.Require());
@@ -51,7 +53,7 @@ public static class DriftHud
         music.Volume = 0.45f;
         music.SpatialBlend = 0f;
         hud.sounds.music = music;
-        canvas.AddComponent<DriftHudKeys>();
+        canvas.AddComponent<DriftHudKeys>().viewer = viewer;
         return hud;
     }
 
@@ -166,7 +168,9 @@ public static class DriftHud
         return panel;
     }
 
-    private static GameObject BuildFinish(GameUI hud, Transform root, DriftTrackLayout layout)
+    public const string WatchReplayName = "WATCH REPLAY Button";
+
+    private static GameObject BuildFinish(GameUI hud, Transform root, DriftTrackLayout layout, Action watchReplay)
     {
         var panel = Backdrop("Game Finish", root);
         var f = hud.panels.gameFinish;
@@ -196,8 +200,9 @@ public static class DriftHud
         f.racePrize = Row("Race Prize", 34, HudParts.Ink);
         f.driftPrize = Row("Drift Prize", 34, HudParts.Ink);
         f.totalPrize = Row("Total Prize", 46, Gold);
-        MakeButton("RESTART", b, ButtonGrey, new Vector2(-170, -350), hud.RestartGame, width: 300);
-        MakeButton("MAIN MENU", b, ButtonBlue, new Vector2(170, -350), hud.MainMenu, width: 300);
+        MakeButton("WATCH REPLAY", b, Color.FromHex("#7A4FD0"), new Vector2(0, -268), watchReplay, width: 640, key: "Y");
+        MakeButton("RESTART", b, ButtonGrey, new Vector2(-170, -368), hud.RestartGame, width: 300, key: "R");
+        MakeButton("MAIN MENU", b, ButtonBlue, new Vector2(170, -368), hud.MainMenu, width: 300, key: "M");
         panel.SetActive(false);
         return panel;
     }
@@ -244,10 +249,13 @@ public static class DriftHud
         return image;
     }
 
-    private static Button MakeButton(string caption, Transform parent, Color colour, Vector2 position, Action onClick, float width = 420)
+    private static Button MakeButton(string caption, Transform parent, Color colour, Vector2 position, Action onClick, float width = 420, string? key = null)
     {
         var image = HudParts.Box(caption + " Button", parent, colour, Middle, position, new Vector2(width, 86), raycast: true);
-        HudParts.Label("Text", image.Transform, caption, 36, HudParts.Ink, TextAnchor.MiddleCenter, Middle, Vector2.Zero, new Vector2(width, 86), FontStyle.Bold);
+        HudParts.Label("Text", image.Transform, caption, 36, HudParts.Ink, TextAnchor.MiddleCenter, Middle, key is null ? Vector2.Zero : new Vector2(0, 8), new Vector2(width, 86), FontStyle.Bold);
+        // The key that presses it, small under the caption.
+        if (key is not null)
+            HudParts.Label("Key", image.Transform, key, 18, HudParts.Ink, TextAnchor.MiddleCenter, new Vector2(0.5f, 0), new Vector2(0, 12), new Vector2(width, 22));
         var button = image.GameObject.AddComponent<Button>();
         button.OnClick.AddListener(onClick);
         return button;

@@ -129,31 +129,8 @@ public static class RaceHud
         refs.nextLevelButton = next.GameObject;
         panel.GameObject.SetActive(false);
 
-        // The replay viewer's strip along the bottom, over the frozen race.
-        var strip = HudParts.Box(ReplayViewer.PanelName, root, Color.FromHex("#0B0E14D8"), new Vector2(0.5f, 0), new Vector2(0, 20), new Vector2(1800, 150), raycast: true);
-        var sp2 = strip.Transform;
-        var left = new Vector2(0, 0.5f);
-        HudParts.Label("Title", sp2, "REPLAY", 40, HudParts.Accent, TextAnchor.MiddleLeft, new Vector2(0, 1), new Vector2(24, -8), new Vector2(220, 50), FontStyle.Bold);
-        var clockText = HudParts.Label("Clock", sp2, "", 36, HudParts.Ink, TextAnchor.MiddleLeft, new Vector2(0, 1), new Vector2(250, -8), new Vector2(420, 50), FontStyle.Bold);
-        var speedText = HudParts.Label("Speed", sp2, "1x", 32, HudParts.Ink, TextAnchor.MiddleLeft, new Vector2(0, 1), new Vector2(700, -8), new Vector2(260, 50), FontStyle.Bold);
-        var viewText = HudParts.Label("View", sp2, "CHASE", 32, HudParts.Nitro, TextAnchor.MiddleLeft, new Vector2(0, 1), new Vector2(960, -8), new Vector2(500, 50), FontStyle.Bold);
-        var seekBar = HudParts.Bar(ReplayViewer.SeekName, sp2, HudParts.Accent, 1f, left, new Vector2(24, -10), new Vector2(1500, 26));
-        seekBar.Interactable = true;
-        HudParts.Label("Keys", sp2, "Space play/pause   Left/Right 5 s   Up/Down speed   C camera   Tab next car   Free: WASD, Q/E, right mouse", 22, HudParts.Muted,
-            TextAnchor.MiddleLeft, new Vector2(0, 0), new Vector2(24, 8), new Vector2(1500, 30));
-        var close = MakeButton(ReplayViewer.CloseName, sp2, "CLOSE", "Esc", Color.FromHex("#5A6478"), new Vector2(1, 0.5f), new Vector2(-140, -42), 220);
-        strip.GameObject.SetActive(false);
-        var viewer = canvas.AddComponent<ReplayViewer>();
-        viewer.race = race;
-        viewer.panel = strip.GameObject;
-        viewer.finishPanel = panel.GameObject;
-        viewer.clock = clockText;
-        viewer.speedText = speedText;
-        viewer.viewText = viewText;
-        viewer.seek = seekBar;
-        seekBar.OnValueChanged.AddListener(v => viewer.Seek(v));
+        var viewer = ReplayViewer.Build(canvas, race, panel.GameObject);
         replay.OnClick.AddPersistent(viewer, nameof(ReplayViewer.Open));
-        close.OnClick.AddPersistent(viewer, nameof(ReplayViewer.Close));
 
         // Below the finish panel, for whichever button found its scene missing (the pause screen's too).
         var noticeBox = HudParts.Box(NoticeName, root, Color.FromHex("#0B0E14E6"), middle, new Vector2(0, -340), new Vector2(880, 64));
@@ -176,7 +153,8 @@ public static class RaceHud
     /// <summary>Local height of the first standings row; row i sits <see cref="RowSpacing"/> × i below it.</summary>
     public const float FirstRowHeight = KD_SceneManager.Row5Height + 5 * RowSpacing;
 
-    private static Button MakeButton(string name, Transform parent, string caption, string key, Color colour, Vector2 anchor, Vector2 position, float width = 250)
+    /// <summary>A finish-panel button: its caption, and under it the key that presses it.</summary>
+    internal static Button MakeButton(string name, Transform parent, string caption, string key, Color colour, Vector2 anchor, Vector2 position, float width = 250)
     {
         var size = new Vector2(width, 84);
         var image = HudParts.Box(name, parent, colour, anchor, position, size, raycast: true);

@@ -1,23 +1,25 @@
 using System.Globalization;
 using Velmora.Engine;
 using Velmora.Engine.UI;
+using Velmora.Kandrel.Content.Cars;
+using Velmora.Kandrel.Content.Models;
 
 namespace Velmora.Kandrel.Content.Hud;
 
 /// <summary>
-/// Watching the race just finished: the recorded poses of the whole field played over the frozen
-/// race, with play and pause (Space), a seek bar (drag it, or Left and Right for 5 s), speeds from
-/// 0.25x to 4x (Down and Up), the chase, trackside and free cameras (C), the next car (Tab),
-/// and CLOSE or Escape back to the finish panel. The race is frozen while it plays and put back
-/// exactly as it was on closing.
+/// Watching the race or drift run just finished: the recorded poses of the whole field played over
+/// the frozen level, with play and pause (Space), a seek bar (drag it, or Left and Right for 5 s),
+/// speeds from 0.25x to 4x (Down and Up), the chase, helmet, trackside and free cameras (C), the
+/// next car (Tab), and CLOSE or Escape back to the finish panel. The level is frozen while it
+/// plays and put back exactly as it was on closing.
 /// </summary>
 public sealed class ReplayViewer : Behaviour
 {
     public const string PanelName = "Replay Viewer", ButtonName = "REPLAY Button", CloseName = "CLOSE Button", SeekName = "Seek Bar";
     public static readonly float[] Speeds = [0.25f, 0.5f, 1f, 2f, 4f];
-    public enum View { Chase, Trackside, Free }
+    public enum View { Chase, Helmet, Trackside, Free }
 
-    public KD_SceneManager? race;
+    [NotCloned] public IReplayField? field;
     public GameObject? panel, finishPanel;
     public Text? clock, speedText, viewText;
     public Slider? seek;
@@ -27,6 +29,9 @@ public sealed class ReplayViewer : Behaviour
     [NotCloned] private Vector3 freePosition;
     [NotCloned] private float freeYaw, freePitch;
     [NotCloned] private float scaleBefore = 1f;
+    // The camera's lens and the followed car's glass as they were before the helmet view changed them.
+    [NotCloned] private (float fov, float near)? lens;
+    [NotCloned] private (Material glass, float alpha)? tinted;
 
     public bool IsOpen => timeline is not null;
     public double Time { get; private set; }
@@ -35,14 +40,48 @@ public sealed class ReplayViewer : Behaviour
     public View CameraView { get; private set; }
     public int Followed { get; private set; }
 
+    /// <summary>
+    /// The viewer's strip along the bottom of <paramref name="canvas"/>, over the frozen level:
+    /// the clock, the speed, the camera and car, the seek bar, the keys and CLOSE.
+    /// </summary>
+    public static ReplayViewer Build(GameObject canvas, IReplayField field, GameObject finishPanel)
+    {
+        var root = canvas.Transform;
+        var strip = HudParts.Box(PanelName, root, Color.FromHex("#0B0E14D8"), new Vector2(0.5f, 0), new Vector2(0, 20), new Vector2(1800, 150), raycast: true);
+        var s = strip.Transform;
+        var left = new Vector2(0, 0.5f);
+        var topLeft = new Vector2(0, 1);
+        HudParts.Label("Title", s, "REPLAY", 40, HudParts.Accent, TextAnchor.MiddleLeft, topLeft, new Vector2(24, -8), new Vector2(220, 50), FontStyle.Bold);
+        var clockText = HudParts.Label("Clock", s, "", 36, HudParts.Ink, TextAnchor.MiddleLeft, topLeft, new Vector2(250, -8), new Vector2(420, 50), FontStyle.Bold);
+        var speedText = HudParts.Label("Speed", s, "1x", 32, HudParts.Ink, TextAnchor.MiddleLeft, topLeft, new Vector2(700, -8), new Vector2(260, 50), FontStyle.Bold);
+        var viewText = HudParts.Label("View", s, "CHASE", 32, HudParts.Nitro, TextAnchor.MiddleLeft, topLeft, new Vector2(960, -8), new Vector2(500, 50), FontStyle.Bold);
+        var seekBar = HudParts.Bar(SeekName, s, HudParts.Accent, 1f, left, new Vector2(24, -10), new Vector2(1500, 26));
+        seekBar.Interactable = true;
+        HudParts.Label("Keys", s, "Space play/pause   Left/Right 5 s   Up/Down speed   C camera   Tab next car   Free: WASD, Q/E, right mouse", 22, HudParts.Muted,
+            TextAnchor.MiddleLeft, Vector2.Zero, new Vector2(24, 8), new Vector2(1500, 30));
+        var close = RaceHud.MakeButton(CloseName, s, "CLOSE", "Esc", Color.FromHex("#5A6478"), new Vector2(1, 0.5f), new Vector2(-140, -42), 220);
+        strip.GameObject.SetActive(false);
+        var viewer = canvas.AddComponent<ReplayViewer>();
+        viewer.field = field;
+        viewer.panel = strip.GameObject;
+        viewer.finishPanel = finishPanel;
+        viewer.clock = clockText;
+        viewer.speedText = speedText;
+        viewer.viewText = viewText;
+        viewer.seek = seekBar;
+        seekBar.OnValueChanged.AddListener(v => viewer.Seek(v));
+        close.OnClick.AddPersistent(viewer, nameof(Close));
+        return viewer;
+    }
+
     /// <summary>REPLAY (Y): opens the viewer on the race just recorded.</summary>
     public void Open()
     {
-        if (race is null || IsOpen || RaceRecorder.Of(EngineContext.Require()).LastTape is not { PoseCount: > 1 } tape) return;
+        if (field is null || IsOpen || RaceRecorder.Of(EngineContext.Require()).LastTape is not { PoseCount: > 1 } tape) return;
         timeline = new ReplayTimeline(tape);
-        saved = new (Vector3, Quaternion)[race.racerInfo.Length];
+        saved = new (Vector3, Quaternion)[field.Cars];
         for (int i = 0; i < saved.Length; i++)
-            if (race.racerInfo[i].racer?.Transform is { } t) saved[i] = (t.Position, t.Rotation);
+            if (field.Car(i) is { } t) saved[i] = (t.Position, t.Rotation);
         scaleBefore = Velmora.Engine.Time.TimeScale;
         Velmora.Engine.Time.TimeScale = 0f;
         SetRig(false);
@@ -63,9 +102,10 @@ public sealed class ReplayViewer : Behaviour
     /// <summary>CLOSE: the race back as it was, and the finish panel.</summary>
     public void Close()
     {
-        if (!IsOpen || race is null) return;
-        for (int i = 0; i < saved.Length && i < race.racerInfo.Length; i++)
-            race.racerInfo[i].racer?.Transform.SetPositionAndRotation(saved[i].Item1, saved[i].Item2);
+        if (!IsOpen || field is null) return;
+        for (int i = 0; i < saved.Length && i < field.Cars; i++)
+            field.Car(i)?.SetPositionAndRotation(saved[i].Item1, saved[i].Item2);
+        LeaveHelmet();
         timeline = null;
         SetRig(true);
         Velmora.Engine.Time.TimeScale = scaleBefore;
@@ -84,7 +124,10 @@ public sealed class ReplayViewer : Behaviour
 
     public void NextView()
     {
-        CameraView = (View)(((int)CameraView + 1) % 3);
+        CameraView = (View)(((int)CameraView + 1) % 4);
+        // A car with no driver's seat to look from skips the helmet view.
+        if (CameraView == View.Helmet && Eye(Followed) is null) CameraView = View.Trackside;
+        if (CameraView != View.Helmet) LeaveHelmet();
         if (CameraView == View.Free && Camera.Main is { } camera)
         {
             freePosition = camera.Transform.Position;
@@ -96,7 +139,10 @@ public sealed class ReplayViewer : Behaviour
 
     public void NextCar()
     {
-        if (timeline is not null && timeline.Racers > 0) Followed = (Followed + 1) % timeline.Racers;
+        if (timeline is null || timeline.Racers == 0) return;
+        LeaveHelmet();
+        Followed = (Followed + 1) % timeline.Racers;
+        if (CameraView == View.Helmet && Eye(Followed) is null) CameraView = View.Chase;
     }
 
     public override void Update()
@@ -134,17 +180,17 @@ public sealed class ReplayViewer : Behaviour
     /// <summary>The field at the viewer's moment, the camera on it, the read-outs.</summary>
     private void Show()
     {
-        if (timeline is null || race is null) return;
-        for (int i = 0; i < timeline.Racers && i < race.racerInfo.Length; i++)
+        if (timeline is null || field is null) return;
+        for (int i = 0; i < timeline.Racers && i < field.Cars; i++)
         {
             var (p, q) = timeline.Pose(Time, i);
-            race.racerInfo[i].racer?.Transform.SetPositionAndRotation(p, q);
+            field.Car(i)?.SetPositionAndRotation(p, q);
         }
         Aim();
         if (clock is not null) clock.Value = KD_SceneManager.FinishTimeText(Time - timeline.Start) + " / " + KD_SceneManager.FinishTimeText(timeline.End - timeline.Start);
         if (speedText is not null) speedText.Value = (Playing ? "" : "PAUSED  ") + Speeds[SpeedIndex].ToString("0.##", CultureInfo.InvariantCulture) + "x";
         if (viewText is not null)
-            viewText.Value = CameraView.ToString().ToUpperInvariant() + "  " + (Followed < race.racerInfo.Length ? race.racerInfo[Followed].racerName : "");
+            viewText.Value = CameraView.ToString().ToUpperInvariant() + "  " + (Followed < field.Cars ? field.CarName(Followed) : "");
         seek?.SetValueWithoutNotify((float)Time);
     }
 
@@ -153,6 +199,14 @@ public sealed class ReplayViewer : Behaviour
         if (timeline is null || Camera.Main is not { } camera || CameraView == View.Free) return;
         var (car, turn) = timeline.Pose(Time, Followed);
         var forward = Vector3.Transform(Vector3.UnitZ, turn);
+        if (CameraView == View.Helmet && Eye(Followed) is { } seat)
+        {
+            // From the driver's eyes, turned with the car: the lens and glass of the race's helmet camera.
+            EnterHelmet(camera);
+            camera.Transform.Position = car + Vector3.Transform(seat.LocalPosition, turn);
+            camera.Transform.Rotation = turn;
+            return;
+        }
         Vector3 eye;
         if (CameraView == View.Chase) eye = car - forward * 7f + Vector3.UnitY * 2.6f;
         else
@@ -192,10 +246,45 @@ public sealed class ReplayViewer : Behaviour
     private static Quaternion LookAt(Vector3 direction) =>
         direction.LengthSquared() < 1e-6f ? Quaternion.Identity : Rotations.LookRotation(Vector3.Normalize(direction), Vector3.UnitY);
 
+    /// <summary>The followed car's driver's eye, where the race's helmet camera sits; null for a car without one.</summary>
+    private Transform? Eye(int racer) => field is not null && racer < field.Cars ? field.Car(racer)?.Find(CarTemplates.DriverEyeName) : null;
+
+    private void EnterHelmet(Camera camera)
+    {
+        if (lens is null)
+        {
+            lens = (camera.FieldOfView, camera.NearClip);
+            camera.FieldOfView = HelmetFieldOfView;
+            camera.NearClip = HelmetNearClip;
+        }
+        if (tinted is null && field?.Car(Followed)?.Find(CarTemplates.BodyName)?.GetComponent<MeshRenderer>()?.PeekMaterial(CarBodySlots.Glass) is { } glass)
+        {
+            tinted = (glass, glass.Color.A);
+            glass.Color = glass.Color.WithAlpha(HelmetGlassAlpha);
+        }
+    }
+
+    private void LeaveHelmet()
+    {
+        if (lens is { } was && Camera.Main is { } camera)
+        {
+            camera.FieldOfView = was.fov;
+            camera.NearClip = was.near;
+        }
+        lens = null;
+        if (tinted is { } t) t.glass.Color = t.glass.Color.WithAlpha(t.alpha);
+        tinted = null;
+    }
+
+    /// <summary>The race's helmet camera's lens, and its glass: almost clear from inside.</summary>
+    public const float HelmetFieldOfView = 70f, HelmetNearClip = 0.05f, HelmetGlassAlpha = 0.1f;
+
     // The chase rig would pull the camera back to the player's car every frame.
     private void SetRig(bool on)
     {
-        if (race is not null) race.watchingReplay = !on;
+        if (field is not null) field.WatchingReplay = !on;
+        // The drift level's camera follows its car the same way.
+        foreach (var drift in GameObject.FindObjectsOfType<VehicleCamera>()) drift.Enabled = on;
         foreach (var rig in GameObject.FindObjectsOfType<KD_CarCamera>())
         {
             rig.Enabled = on;

@@ -11,7 +11,7 @@ using Velmora.Kandrel;
 /// to the menu fade out and load behind the level's own loading bar. Every widget is optional: a
 /// missing one is skipped. Main thread only; times are in seconds of game time.
 /// </summary>
-public sealed class GameUI : Behaviour
+public sealed class GameUI : Behaviour, IReplayField
 {
     public static GameUI? manage;
 
@@ -54,6 +54,9 @@ public sealed class GameUI : Behaviour
     public float startTimer = 1f;
     public int startCont = 3;
     [NotCloned] public AdmobAdsManager? mediationHandler;
+
+    /// <summary>Set while the replay viewer shows the run: the HUD's keys are the viewer's.</summary>
+    [NotCloned] public bool watchingReplay;
 
     // The finish step runs once; it pays the banked coins inside the total prize.
     [NotCloned] private bool finishShown;
@@ -145,8 +148,19 @@ public sealed class GameUI : Behaviour
     /// <summary>The stars earned by this run, 0 to 3; set by the finish step.</summary>
     public int Stars { get; private set; }
 
+    // The level's one car as the replay sees it.
+    bool IReplayField.OnGrid => AIControl.CurrentVehicle is not null;
+    int IReplayField.Cars => AIControl.CurrentVehicle is null ? 0 : 1;
+    Transform? IReplayField.Car(int index) => AIControl.CurrentVehicle?.Transform;
+    string IReplayField.CarName(int index) => KDT_PlayerPrefs.playableVehicles?.playerName is { Length: > 0 } name ? name : "You";
+    bool IReplayField.PlayerFinished => gameFinished;
+    bool IReplayField.Running => manage == this && GameObject.Scene is not null;
+    bool IReplayField.WatchingReplay { get => watchingReplay; set => watchingReplay = value; }
+
     public override void Awake()
     {
+        // Before the level reads or writes anything: the replay starts from here.
+        RaceRecorder.Of(EngineContext.Require()).Begin(this, GameObject.Scene?.Name ?? "");
         mediationHandler = GameObject.FindObjectOfType<AdmobAdsManager>(includeInactive: true);
         manage = this;
         AudioListener.Pause = false;

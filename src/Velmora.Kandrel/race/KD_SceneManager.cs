@@ -10,7 +10,7 @@ namespace Velmora.Kandrel;
 /// going it counts their waypoints and laps, ranks them every frame, and at the player's finish
 /// shows the standing, time and prize, pays it, and opens the next race.
 /// </summary>
-public class KD_SceneManager : Behaviour
+public class KD_SceneManager : Behaviour, IReplayField
 {
     public const string SceneManagerName = "Scene Manager";
     public const string RaceTimerSoundName = "Audio Clip - Race Timer";
@@ -95,6 +95,15 @@ public class KD_SceneManager : Behaviour
 
     /// <summary>Set while the replay viewer shows the race: the pause key and the race's keys are the viewer's.</summary>
     [NotCloned] public bool watchingReplay;
+
+    // The field as the replay sees it.
+    bool IReplayField.OnGrid => gameStarted;
+    int IReplayField.Cars => racerInfo.Length;
+    Transform? IReplayField.Car(int index) => racerInfo[index].racer?.Transform;
+    string IReplayField.CarName(int index) => racerInfo[index].racerName;
+    bool IReplayField.PlayerFinished => racerInfo.Length > 0 && racerInfo[0].finishedRace;
+    bool IReplayField.Running => GameObject.Scene is not null && instance == this;
+    bool IReplayField.WatchingReplay { get => watchingReplay; set => watchingReplay = value; }
 
     // Each row's text is composed here and handed to its label, so the board allocates nothing.
     [NotCloned] private char[] rowChars = new char[64];

@@ -3,7 +3,7 @@ using Velmora.Engine;
 namespace Velmora.Kandrel;
 
 /// <summary>
-/// Plays a recorded race again exactly: the same starting state, then each recorded frame's time
+/// Plays a recorded race or drift level again exactly: the same starting state, then each recorded frame's time
 /// and input in place of the host's. It plays against a sandbox copy of the recorded progress, so
 /// a replayed finish pays and saves nothing. At the end it says whether the field ended on the
 /// recorded pose hash.
@@ -15,7 +15,7 @@ public sealed class RacePlayback : IFrameTap, IEngineSystem
     private readonly bool[] keys = new bool[InputState.RecordedKeys];
     private readonly float[] analog = new float[InputState.RecordedAnalog];
     private RaceTape.FrameReader frames;
-    private bool awake;
+    private IReplayField? field;
     private int played;
 
     private RacePlayback(EngineContext context, RaceTape tape)
@@ -63,10 +63,10 @@ public sealed class RacePlayback : IFrameTap, IEngineSystem
 
     public int FramesPlayed => played;
 
-    /// <summary>The race manager wakes: the random draw and carried input are the recording's from here.</summary>
-    internal void Wake()
+    /// <summary>The race manager or drift level wakes: the random draw and carried input are the recording's from here.</summary>
+    internal void Wake(IReplayField field)
     {
-        awake = true;
+        this.field = field;
         context.Random.State = tape.RandomState;
         if (!context.Time.Restore(tape.Clock)) throw new ReplayFileException("the replay's clock is damaged");
         if (!context.Input.RestoreCarry(tape.InputCarry))
@@ -75,7 +75,7 @@ public sealed class RacePlayback : IFrameTap, IEngineSystem
 
     public float BeforeFrame(float rawDeltaSeconds)
     {
-        if (!awake || Done) return rawDeltaSeconds;
+        if (field is null || Done) return rawDeltaSeconds;
         if (!frames.Next())
         {
             Done = true;
@@ -93,9 +93,9 @@ public sealed class RacePlayback : IFrameTap, IEngineSystem
 
     void IEngineSystem.EndOfFrame()
     {
-        if (!awake || EndHash is not null || played < tape.FrameCount) return;
+        if (field is null || EndHash is not null || played < tape.FrameCount) return;
         Done = true;
-        EndHash = KD_SceneManager.instance is { } race ? PoseHash.Of(race) : 0;
+        EndHash = field.Running ? PoseHash.Of(field) : 0;
         context.FrameTap = null;
         string verdict = Matched
             ? $"replay of {tape.Scene} ended on the recorded pose hash {EndHash:x16} after {played} frames"

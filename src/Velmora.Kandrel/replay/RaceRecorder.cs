@@ -4,10 +4,11 @@ using Velmora.Engine;
 namespace Velmora.Kandrel;
 
 /// <summary>
-/// Records the race from the frame its scene wakes to the player's finish: every frame's time and
-/// input (the AI and the race clock run on frame time, so physics steps alone would not repeat a
-/// race), each racer's pose ten times a second, and the field's pose hash at the end. Saved as the
-/// track's last replay. Recording writes into buffers made before the race, so a frame makes nothing.
+/// Records a race or a drift level from the frame its scene wakes to the player's finish: every
+/// frame's time and input (the AI and the race clock run on frame time, so physics steps alone
+/// would not repeat a race), each car's pose ten times a second, and the field's pose hash at the
+/// end. Saved as the track's last replay. Recording writes into buffers made before the race, so a
+/// frame makes nothing.
 /// </summary>
 public sealed class RaceRecorder : IFrameTap, IEngineSystem
 {
@@ -17,7 +18,7 @@ public sealed class RaceRecorder : IFrameTap, IEngineSystem
     private readonly EngineContext context;
     private readonly bool[] keys = new bool[InputState.RecordedKeys], lastKeys = new bool[InputState.RecordedKeys];
     private readonly float[] analog = new float[InputState.RecordedAnalog], lastAnalog = new float[InputState.RecordedAnalog];
-    private KD_SceneManager? race;
+    private IReplayField? field;
     private RaceTape? tape;
     private double nextPose;
     private double recordedTime;
@@ -39,17 +40,17 @@ public sealed class RaceRecorder : IFrameTap, IEngineSystem
     public long CostBytes { get; private set; }
 
     /// <summary>
-    /// The race manager wakes: the starting state is kept before the race touches anything. A
-    /// replay being played records nothing.
+    /// The race manager or the drift level wakes: the starting state is kept before the level
+    /// touches anything. A replay being played records nothing.
     /// </summary>
-    public void Begin(KD_SceneManager manager, string scene)
+    public void Begin(IReplayField field, string scene)
     {
         if (context.FrameTap is RacePlayback playback)
         {
-            playback.Wake();
+            playback.Wake(field);
             return;
         }
-        race = manager;
+        this.field = field;
         tape = new RaceTape
         {
             Scene = scene,
@@ -118,25 +119,25 @@ public sealed class RaceRecorder : IFrameTap, IEngineSystem
         KeepPoses(tape);
         CostTicks += Stopwatch.GetTimestamp() - started;
         CostBytes += GC.GetAllocatedBytesForCurrentThread() - bytes0;
-        if (race is not null && race.racerInfo.Length > 0 && race.racerInfo[0].finishedRace) Finish();
+        if (field is { PlayerFinished: true }) Finish();
     }
 
     private void KeepPoses(RaceTape tape)
     {
         // A restart or the garage left the race unfinished: nothing worth keeping.
-        if (race is null || race.GameObject.Scene is null || KD_SceneManager.instance != race)
+        if (field is not { Running: true })
         {
             Drop();
             return;
         }
-        if (tape.Racers == 0 && race.gameStarted) tape.Racers = race.racerInfo.Length;
+        if (tape.Racers == 0 && field.OnGrid) tape.Racers = field.Cars;
         if (tape.Racers > 0 && tape.FrameCount > 0)
         {
             recordedTime += context.Time.UnscaledDeltaTime;
             if (recordedTime >= nextPose)
             {
                 nextPose += RaceTape.PoseInterval;
-                KeepPose(tape, race);
+                KeepPose(tape, field);
             }
         }
     }
@@ -144,10 +145,10 @@ public sealed class RaceRecorder : IFrameTap, IEngineSystem
     /// <summary>Closes the recording with the field's pose hash as it stands and keeps it.</summary>
     public RaceTape? Finish()
     {
-        if (tape is null || race is null) return null;
+        if (tape is null || field is null) return null;
         var done = tape;
-        if (done.Racers == 0) done.Racers = race.racerInfo.Length;
-        done.FinishHash = PoseHash.Of(race);
+        if (done.Racers == 0) done.Racers = field.Cars;
+        done.FinishHash = PoseHash.Of(field);
         Drop();
         LastTape = done;
         Save(done);
@@ -157,11 +158,11 @@ public sealed class RaceRecorder : IFrameTap, IEngineSystem
     private void Drop()
     {
         tape = null;
-        race = null;
+        field = null;
         if (context.FrameTap == this) context.FrameTap = null;
     }
 
-    private static void KeepPose(RaceTape tape, KD_SceneManager race)
+    private static void KeepPose(RaceTape tape, IReplayField field)
     {
         int s = tape.PoseCount;
         int floats = tape.Racers * RaceTape.PoseFloats;
@@ -171,7 +172,7 @@ public sealed class RaceRecorder : IFrameTap, IEngineSystem
         int at = s * floats;
         for (int r = 0; r < tape.Racers; r++)
         {
-            var t = r < race.racerInfo.Length ? race.racerInfo[r].racer?.Transform : null;
+            var t = r < field.Cars ? field.Car(r) : null;
             var p = t?.Position ?? Vector3.Zero;
             var q = t?.Rotation ?? Quaternion.Identity;
             tape.poses[at++] = p.X; tape.poses[at++] = p.Y; tape.poses[at++] = p.Z;
@@ -212,7 +213,7 @@ public sealed class RaceRecorder : IFrameTap, IEngineSystem
 /// <summary>One number for where every car of the field is and how it is turned.</summary>
 public static class PoseHash
 {
-    public static ulong Of(KD_SceneManager race)
+    public static ulong Of(IReplayField field)
     {
         ulong hash = 14695981039346656037UL;
         void Add(float f)
@@ -220,9 +221,9 @@ public static class PoseHash
             hash ^= BitConverter.SingleToUInt32Bits(f);
             hash *= 1099511628211UL;
         }
-        foreach (var record in race.racerInfo)
+        for (int i = 0; i < field.Cars; i++)
         {
-            if (record.racer?.Transform is not { } t) continue;
+            if (field.Car(i) is not { } t) continue;
             var p = t.Position;
             var q = t.Rotation;
             Add(p.X); Add(p.Y); Add(p.Z); Add(q.X); Add(q.Y); Add(q.Z); Add(q.W);
