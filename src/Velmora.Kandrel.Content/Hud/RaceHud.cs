@@ -51,7 +51,7 @@ public static class RaceHud
     public const string RestartName = "RESTART Button";
     public const string GarageName = "GARAGE Button";
 
-    /// <summary>Four finish buttons across the panel.</summary>
+    /// <summary>Five finish buttons across the panel.</summary>
     public const float ButtonWidth = 195f;
     public const string NoticeName = "Notice";
 
@@ -67,7 +67,8 @@ public static class RaceHud
     /// The race's own read-outs on the race canvas, wired into <paramref name="race"/>: the player's
     /// position and lap (top right), the standings board of <paramref name="rows"/> rows (left,
     /// eight in view), the countdown, the wrong-way banner, and the finish panel with its standing,
-    /// time, best lap, prize and the NEXT RACE, RESTART and GARAGE buttons.
+    /// time, best lap, prize and the NEXT RACE, RESTART, GARAGE, REPLAY and TELEMETRY buttons, the
+    /// replay viewer and the telemetry screen.
     /// </summary>
     public static RaceHudView AddRaceReadouts(GameObject canvas, KD_SceneManager race, int rows)
     {
@@ -109,7 +110,7 @@ public static class RaceHud
         HudParts.Label("Text", wrongWay.Transform, "WRONG WAY", 64, Color.White, TextAnchor.MiddleCenter, middle, Vector2.Zero, new Vector2(600, 100), FontStyle.Bold);
         wrongWay.GameObject.SetActive(false);
 
-        var panel = HudParts.Box(FinishPanelName, root, Color.FromHex("#0B0E14E6"), middle, new Vector2(0, 40), new Vector2(880, 640), raycast: true);
+        var panel = HudParts.Box(FinishPanelName, root, Color.FromHex("#0B0E14E6"), middle, new Vector2(0, 40), new Vector2(1080, 640), raycast: true);
         var p = panel.Transform;
         var top = new Vector2(0.5f, 1);
         HudParts.Label("Title", p, "RACE COMPLETE", 64, HudParts.Accent, TextAnchor.MiddleCenter, top, new Vector2(0, -30), new Vector2(840, 80), FontStyle.Bold);
@@ -129,8 +130,11 @@ public static class RaceHud
         refs.nextLevelButton = next.GameObject;
         panel.GameObject.SetActive(false);
 
+        var telemetryButton = MakeButton(TelemetryScreen.ButtonName, p, "TELEMETRY", "T", Color.FromHex("#2F8F9D"), bottom, new Vector2(560, 60), ButtonWidth);
         var viewer = ReplayViewer.Build(canvas, race, panel.GameObject);
         replay.OnClick.AddPersistent(viewer, nameof(ReplayViewer.Open));
+        var telemetry = TelemetryScreen.Build(canvas, race, panel.GameObject);
+        telemetryButton.OnClick.AddPersistent(telemetry, nameof(TelemetryScreen.Open));
 
         // Below the finish panel, for whichever button found its scene missing (the pause screen's too).
         var noticeBox = HudParts.Box(NoticeName, root, Color.FromHex("#0B0E14E6"), middle, new Vector2(0, -340), new Vector2(880, 64));
@@ -146,7 +150,9 @@ public static class RaceHud
         view.boardBacking = backing;
         view.rowFrames = frames;
         view.viewer = viewer;
-        view.buttons = [RectTransform.Of(next.GameObject), RectTransform.Of(restart.GameObject), RectTransform.Of(garage.GameObject), RectTransform.Of(replay.GameObject)];
+        view.telemetry = telemetry;
+        view.buttons = [RectTransform.Of(next.GameObject), RectTransform.Of(restart.GameObject), RectTransform.Of(garage.GameObject), RectTransform.Of(replay.GameObject),
+            RectTransform.Of(telemetryButton.GameObject)];
         return view;
     }
 
@@ -194,6 +200,7 @@ public sealed class RaceHudView : Behaviour
     public Image[] rowFrames = [];
     public RectTransform[] buttons = [];
     public ReplayViewer? viewer;
+    public TelemetryScreen? telemetry;
 
     // The countdown number last shown, so the label is only rewritten when it changes.
     [NotCloned] private int shownCount = -1;
@@ -220,8 +227,8 @@ public sealed class RaceHudView : Behaviour
             return;
         }
         if (!finishShown) ShowFinish(player);
-        // The viewer has the keys while it is open.
-        if (viewer is { IsOpen: true }) return;
+        // The viewer or the telemetry screen has the keys while it is open.
+        if (viewer is { IsOpen: true } || telemetry is { IsOpen: true }) return;
         // A key still being hammered as the car crosses the line must not pick a button.
         if (Time.UnscaledNow < shownAt + KeyGraceSeconds) return;
         bool nextShown = r.managerReference.nextLevelButton is { ActiveInHierarchy: true };
@@ -230,6 +237,7 @@ public sealed class RaceHudView : Behaviour
         else if (Input.GetKeyDown(KeyCode.R) || padA) r.RestartButton();
         else if (Input.GetKeyDown(KeyCode.G) || Input.GetKeyDown(KeyCode.JoystickButton1)) r.LoadGarageButton();
         else if (Input.GetKeyDown(KeyCode.Y)) viewer?.Open();
+        else if (Input.GetKeyDown(KeyCode.T)) telemetry?.Open();
     }
 
     private void ShowNotice(KD_SceneManager r)

@@ -93,7 +93,7 @@ public class KD_SceneManager : Behaviour, IReplayField
     /// <summary>Run-time. The player's finish beat the race's best time.</summary>
     public bool newBestRaceTime;
 
-    /// <summary>Set while the replay viewer shows the race: the pause key and the race's keys are the viewer's.</summary>
+    /// <summary>Set while the replay viewer or the telemetry screen covers the race: the pause key and the race's keys are theirs.</summary>
     [NotCloned] public bool watchingReplay;
 
     // The field as the replay sees it.

@@ -7,6 +7,14 @@ namespace Velmora.Kandrel;
 /// <summary>One frame of the player's car: where in the lap, how fast, what the pedals and gearbox did.</summary>
 public readonly record struct TelemetrySample(int Lap, int Frame, float LapTime, float Distance, float SpeedKmh, float Throttle, float Brake, int Gear, float Revs);
 
+/// <summary>What the plot sets side by side: the last lap, the quickest, and the 10 m stretches where the last lost time.</summary>
+public sealed record TelemetryChart(int LastLap, int QuickestLap, List<TelemetrySample> Last, List<TelemetrySample> Quickest, List<int> Lost)
+{
+    public float LastTime => Last.Count > 0 ? Last[^1].LapTime : 0f;
+    public float QuickestTime => Quickest.Count > 0 ? Quickest[^1].LapTime : 0f;
+    public bool Empty => Last.Count < 2;
+}
+
 /// <summary>
 /// The player's car every frame of the race, lap by lap, against the metres driven into the lap:
 /// speed, throttle, brake, gear and revs. After the finish the last lap is set against the quickest,
@@ -16,6 +24,9 @@ public readonly record struct TelemetrySample(int Lap, int Frame, float LapTime,
 public sealed class LapTelemetry : IEngineSystem
 {
     public const string OutSetting = "telemetry.out";
+
+    /// <summary>Where the telemetry screen exports to, in place of the player's data folder.</summary>
+    public const string FolderSetting = "telemetry.folder";
     public const float StretchMetres = 10f;
 
     private readonly EngineContext context;
@@ -77,21 +88,54 @@ public sealed class LapTelemetry : IEngineSystem
     {
         written = true;
         if (!context.Options.Settings.TryGetValue(OutSetting, out var folder) || samples.Count == 0) return;
-        string name = RaceTape.FileName(r.GameObject.Scene?.Name ?? "race");
         try
         {
-            Directory.CreateDirectory(folder);
-            string csv = Path.Combine(folder, name + "-telemetry.csv");
-            File.WriteAllText(csv, Csv());
-            var (lastLap, quickest) = Laps();
-            TelemetryPlot.Write(Path.Combine(folder, name + "-telemetry.png"), Lap(lastLap), Lap(quickest), LostStretches(lastLap, quickest));
+            string csv = WriteCsv(folder);
+            WritePng(folder);
             WrittenCsv = csv;
-            context.Log.Write(LogLevel.Info, $"telemetry of {lastLap} laps written to {folder}");
+            context.Log.Write(LogLevel.Info, $"telemetry of {samples[^1].Lap} laps written to {folder}");
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             context.Log.Write(LogLevel.Warning, $"the telemetry could not be written to {folder}: {e.Message}");
         }
+    }
+
+    /// <summary>The race's file names start with its scene's, made plain.</summary>
+    public string FileStem => RaceTape.FileName(race?.GameObject.Scene?.Name ?? "race") + "-telemetry";
+
+    /// <summary>Writes every sample as CSV into <paramref name="folder"/>; returns the file.</summary>
+    public string WriteCsv(string folder)
+    {
+        Directory.CreateDirectory(folder);
+        string csv = Path.Combine(folder, FileStem + ".csv");
+        File.WriteAllText(csv, Csv());
+        return csv;
+    }
+
+    /// <summary>Writes the plot of the last lap over the quickest as PNG into <paramref name="folder"/>; returns the file.</summary>
+    public string WritePng(string folder)
+    {
+        Directory.CreateDirectory(folder);
+        string png = Path.Combine(folder, FileStem + ".png");
+        var chart = Chart();
+        TelemetryPlot.Write(png, chart.Last, chart.Quickest, chart.Lost);
+        return png;
+    }
+
+    /// <summary>The player's data folder for telemetry, or the folder the settings name; null for a game that keeps no files.</summary>
+    public string? ExportFolder()
+    {
+        if (context.Options.Settings.TryGetValue(FolderSetting, out var folder)) return folder;
+        if (context.Options.PrefsInMemory) return null;
+        return Path.GetDirectoryName(GameLog.DefaultFilePath(context.Options.GameFolder, Path.Combine("telemetry", "x")));
+    }
+
+    /// <summary>The last lap against the quickest, as the plot shows them.</summary>
+    public TelemetryChart Chart()
+    {
+        var (lastLap, quickest) = Laps();
+        return new TelemetryChart(lastLap, quickest, Lap(lastLap), Lap(quickest), LostStretches(lastLap, quickest));
     }
 
     public string Csv()

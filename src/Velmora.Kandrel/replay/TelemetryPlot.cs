@@ -1,5 +1,6 @@
 using System.Buffers.Binary;
 using System.IO.Compression;
+using Velmora.Engine;
 
 namespace Velmora.Kandrel;
 
@@ -11,25 +12,45 @@ namespace Velmora.Kandrel;
 public static class TelemetryPlot
 {
     public const int Width = 1200, Height = 800;
-    private static readonly (byte, byte, byte) Back = (17, 20, 28), Grid = (42, 49, 66), Last = (255, 176, 32), Quickest = (56, 182, 255),
+
+    /// <summary>Where the bands lie in the picture (pixels from its top left), so the game's screen can label them.</summary>
+    public const int Left = 40, Right = Width - 20, Top = 20, Bands = 4, BandHeight = (Height - 40) / Bands;
+
+    /// <summary>A grid line every this many metres.</summary>
+    public const float GridMetres = 100f;
+
+    /// <summary>The bands from the top: what each one plots.</summary>
+    public static readonly string[] BandNames = ["SPEED", "THROTTLE / BRAKE", "GEAR", "REVS"];
+
+    public static readonly (byte, byte, byte) Back = (17, 20, 28), Grid = (42, 49, 66), Last = (255, 176, 32), Quickest = (56, 182, 255),
         Lost = (90, 24, 30), Brake = (230, 60, 60);
 
-    public static void Write(string path, List<TelemetrySample> last, List<TelemetrySample> quickest, List<int> lost)
+    /// <summary>The metres the x axis runs to: the longer of the two laps.</summary>
+    public static float Length(List<TelemetrySample> last, List<TelemetrySample> quickest) =>
+        Math.Max(1f, Math.Max(last.Count > 0 ? last[^1].Distance : 0f, quickest.Count > 0 ? quickest[^1].Distance : 0f));
+
+    /// <summary>The fastest speed either lap reached, the top of the speed band.</summary>
+    public static float TopSpeed(List<TelemetrySample> last, List<TelemetrySample> quickest) =>
+        Math.Max(1f, last.Concat(quickest).Select(s => s.SpeedKmh).DefaultIfEmpty(1f).Max());
+
+    public static void Write(string path, List<TelemetrySample> last, List<TelemetrySample> quickest, List<int> lost) => Png(path, Render(last, quickest, lost));
+
+    /// <summary>The plot as RGB bytes, rows from the top.</summary>
+    public static byte[] Render(List<TelemetrySample> last, List<TelemetrySample> quickest, List<int> lost)
     {
         var pixels = new byte[Width * Height * 3];
         Fill(pixels, 0, 0, Width, Height, Back);
-        float length = Math.Max(1f, Math.Max(last.Count > 0 ? last[^1].Distance : 0f, quickest.Count > 0 ? quickest[^1].Distance : 0f));
-        const int left = 40, right = Width - 20, bands = 4, bandHeight = (Height - 40) / bands;
-        int X(float metres) => left + (int)(metres / length * (right - left));
-        foreach (int k in lost) Fill(pixels, X(k * LapTelemetry.StretchMetres), 20, Math.Max(1, X((k + 1) * LapTelemetry.StretchMetres) - X(k * LapTelemetry.StretchMetres)), Height - 40, Lost);
-        for (int b = 0; b <= bands; b++) Fill(pixels, left, 20 + b * bandHeight, right - left, 1, Grid);
-        for (float m = 0; m <= length; m += 100f) Fill(pixels, X(m), 20, 1, Height - 40, Grid);
+        float length = Length(last, quickest);
+        int X(float metres) => Left + (int)(metres / length * (Right - Left));
+        foreach (int k in lost) Fill(pixels, X(k * LapTelemetry.StretchMetres), Top, Math.Max(1, X((k + 1) * LapTelemetry.StretchMetres) - X(k * LapTelemetry.StretchMetres)), Height - 40, Lost);
+        for (int b = 0; b <= Bands; b++) Fill(pixels, Left, Top + b * BandHeight, Right - Left, 1, Grid);
+        for (float m = 0; m <= length; m += GridMetres) Fill(pixels, X(m), Top, 1, Height - 40, Grid);
 
-        float topSpeed = Math.Max(1f, last.Concat(quickest).Select(s => s.SpeedKmh).DefaultIfEmpty(1f).Max());
+        float topSpeed = TopSpeed(last, quickest);
         int topGear = Math.Max(1, last.Concat(quickest).Select(s => s.Gear).DefaultIfEmpty(1).Max() + 1);
         void Plot(List<TelemetrySample> lap, int band, Func<TelemetrySample, float> value, (byte, byte, byte) colour)
         {
-            int top = 20 + band * bandHeight + 4, h = bandHeight - 8;
+            int top = Top + band * BandHeight + 4, h = BandHeight - 8;
             int Y(TelemetrySample s) => top + h - (int)(Math.Clamp(value(s), 0f, 1f) * h);
             for (int i = 1; i < lap.Count; i++) Line(pixels, X(lap[i - 1].Distance), Y(lap[i - 1]), X(lap[i].Distance), Y(lap[i]), colour);
         }
@@ -41,7 +62,20 @@ public static class TelemetryPlot
             Plot(lap, 3, s => s.Revs, colour);
         }
         Plot(last, 1, s => s.Brake, Brake);
-        Png(path, pixels);
+        return pixels;
+    }
+
+    /// <summary>The plot into a texture the game's screen shows (textures keep row 0 at the bottom).</summary>
+    public static void Paint(Texture2D texture, byte[] rgb)
+    {
+        if (texture.Width != Width || texture.Height != Height) throw new ArgumentException("the texture is not the plot's size", nameof(texture));
+        for (int y = 0; y < Height; y++)
+        {
+            int row = (Height - 1 - y) * Width;
+            for (int x = 0, at = y * Width * 3; x < Width; x++, at += 3)
+                texture.Pixels[row + x] = rgb[at] | ((uint)rgb[at + 1] << 8) | ((uint)rgb[at + 2] << 16) | 0xFF000000u;
+        }
+        texture.Apply();
     }
 
     private static void Fill(byte[] pixels, int x, int y, int w, int h, (byte r, byte g, byte b) c)
