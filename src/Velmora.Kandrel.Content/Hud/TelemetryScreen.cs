@@ -23,11 +23,13 @@ public sealed class TelemetryScreen : Behaviour
     [NotCloned] public KD_SceneManager? race;
     public GameObject? panel, finishPanel;
     public Image? plot;
-    public Text? summary, status, empty;
+    public Text? summary, status, empty, againstKey;
     public Text[] bandScales = [];
     public GameObject? axis;
 
     [NotCloned] private Texture2D? picture;
+    // What each export last said, the CSV's and the PNG's.
+    [NotCloned] private string csvLine = "", pngLine = "";
 
     public bool IsOpen => panel is { ActiveSelf: true };
 
@@ -41,7 +43,7 @@ public sealed class TelemetryScreen : Behaviour
     {
         var middle = new Vector2(0.5f, 0.5f);
         var topLeft = new Vector2(0, 1);
-        var screen = HudParts.Box(PanelName, canvas.Transform, Color.FromHex("#0B0E14F7"), middle, Vector2.Zero, new Vector2(1920, 1080), raycast: true);
+        var screen = HudParts.Box(PanelName, canvas.Transform, Color.FromHex("#0B0E14"), middle, Vector2.Zero, new Vector2(1920, 1080), raycast: true);
         RectTransform.Of(screen.GameObject).Fill();
         var s = screen.Transform;
         HudParts.Label("Title", s, "TELEMETRY", 56, HudParts.Accent, TextAnchor.MiddleLeft, topLeft, new Vector2(40, -20), new Vector2(600, 76), FontStyle.Bold);
@@ -73,18 +75,19 @@ public sealed class TelemetryScreen : Behaviour
         summary.HorizontalOverflow = HorizontalWrapMode.Wrap;
         (string caption, (byte r, byte g, byte b) colour)[] keys =
         [
-            ("Last lap", TelemetryPlot.Last), ("Quickest lap", TelemetryPlot.Quickest), ("Brake, last lap", TelemetryPlot.Brake), ("Time lost here", TelemetryPlot.Lost),
+            ("Last lap", TelemetryPlot.Last), (AgainstQuicker, TelemetryPlot.Quickest), ("Brake, last lap", TelemetryPlot.Brake), ("Time lost here", TelemetryPlot.Lost),
         ];
+        var keyTexts = new Text[keys.Length];
         for (int k = 0; k < keys.Length; k++)
         {
             var (caption, (r, g, b)) = keys[k];
             var swatch = HudParts.Box("Key " + caption, c, Color.FromBytes(r, g, b, 255), topLeft, Vector2.Zero, new Vector2(44, 22));
-            swatch.RectTransform.Place(topLeft, new Vector2(0, -470 - k * 44), new Vector2(44, 22), topLeft);
-            HudParts.Label("Text", c, caption, 26, HudParts.Ink, TextAnchor.MiddleLeft, topLeft, Vector2.Zero, new Vector2(480, 34))
-                .RectTransform.Place(topLeft, new Vector2(62, -464 - k * 44), new Vector2(480, 34), topLeft);
+            swatch.RectTransform.Place(topLeft, new Vector2(0, -316 - k * 44), new Vector2(44, 22), topLeft);
+            keyTexts[k] = HudParts.Label("Text", c, caption, 26, HudParts.Ink, TextAnchor.MiddleLeft, topLeft, Vector2.Zero, new Vector2(480, 34));
+            keyTexts[k].RectTransform.Place(topLeft, new Vector2(62, -310 - k * 44), new Vector2(480, 34), topLeft);
         }
-        var status = HudParts.Label("Status", c, "", 22, HudParts.Muted, TextAnchor.UpperLeft, topLeft, Vector2.Zero, new Vector2(560, 130));
-        status.RectTransform.Place(topLeft, new Vector2(0, -660), new Vector2(560, 130), topLeft);
+        var status = HudParts.Label("Status", c, "", 24, HudParts.Ink, TextAnchor.UpperLeft, topLeft, Vector2.Zero, new Vector2(560, 300));
+        status.RectTransform.Place(topLeft, new Vector2(0, -510), new Vector2(560, 300), topLeft);
         status.HorizontalOverflow = HorizontalWrapMode.Wrap;
         var empty = HudParts.Label("No Laps", plot.Transform, "No lap was driven to plot", 40, HudParts.Muted, TextAnchor.MiddleCenter, middle, Vector2.Zero, new Vector2(900, 60), FontStyle.Bold);
 
@@ -104,6 +107,7 @@ public sealed class TelemetryScreen : Behaviour
         view.summary = summary;
         view.status = status;
         view.empty = empty;
+        view.againstKey = keyTexts[1];
         view.bandScales = scales;
         view.axis = axis;
         csv.OnClick.AddPersistent(view, nameof(ExportCsv));
@@ -124,6 +128,7 @@ public sealed class TelemetryScreen : Behaviour
         if (plot is not null) plot.Texture = picture;
         empty?.GameObject.SetActive(chart.Empty);
         Label(chart);
+        csvLine = pngLine = "";
         if (status is not null) status.Value = "";
         race.watchingReplay = true;
         finishPanel?.SetActive(false);
@@ -146,24 +151,28 @@ public sealed class TelemetryScreen : Behaviour
     {
         if (status is null) return;
         var telemetry = LapTelemetry.Of(EngineContext.Require());
-        if (telemetry.ExportFolder() is not { } folder)
+        string line;
+        if (telemetry.ExportFolder() is not { } folder) line = "This game keeps no files: no " + what + " was written.";
+        else
         {
-            status.Value = "This game keeps no files: nothing was written";
-            return;
+            try
+            {
+                string path = write(telemetry, folder);
+                line = what + " written to " + path;
+                Debug.Log("telemetry " + what + " exported to " + path);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                line = what + " could not be written to " + folder + ": " + e.Message;
+                Debug.LogWarning("telemetry " + line);
+            }
         }
-        try
-        {
-            string path = write(telemetry, folder);
-            status.Value = what + " written to " + path;
-            status.Color = HudParts.Ink;
-            Debug.Log("telemetry " + what + " exported to " + path);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            status.Value = what + " could not be written to " + folder + ": " + e.Message;
-            status.Color = RaceHud.Warning;
-        }
+        if (what == "CSV") csvLine = line;
+        else pngLine = line;
+        status.Value = csvLine.Length > 0 && pngLine.Length > 0 ? csvLine + "\n\n" + pngLine : csvLine + pngLine;
     }
+
+    private const string AgainstQuicker = "Quickest lap", AgainstNextBest = "Next best lap";
 
     public override void Update()
     {
@@ -183,13 +192,19 @@ public sealed class TelemetryScreen : Behaviour
         var invariant = CultureInfo.InvariantCulture;
         float length = TelemetryPlot.Length(chart.Last, chart.Quickest);
         float lost = chart.LastTime - chart.QuickestTime;
+        bool quicker = lost >= 0f;
+        if (againstKey is not null) againstKey.Value = quicker ? AgainstQuicker : AgainstNextBest;
         if (summary is not null)
         {
-            string same = chart.LastLap == chart.QuickestLap ? "\nThe last lap was the quickest." : "";
-            string lostText = chart.LastLap == chart.QuickestLap ? ""
-                : string.Create(invariant, $"\nLost {lost:0.00} s in {chart.Lost.Count} stretches of {LapTelemetry.StretchMetres:0} m");
-            summary.Value = $"Last lap {chart.LastLap}   {KD_SceneManager.FinishTimeText(chart.LastTime)}\nQuickest lap {chart.QuickestLap}   {KD_SceneManager.FinishTimeText(chart.QuickestTime)}"
-                + lostText + same + string.Create(invariant, $"\n\nLap {length:0} m");
+            string last = $"Last lap {chart.LastLap}   {KD_SceneManager.FinishTimeText(chart.LastTime)}";
+            string against = $"{(quicker ? AgainstQuicker : AgainstNextBest)}, lap {chart.QuickestLap}   {KD_SceneManager.FinishTimeText(chart.QuickestTime)}";
+            string stretches = string.Create(invariant, $"{chart.Lost.Count} stretches of {LapTelemetry.StretchMetres:0} m");
+            summary.Value = chart.LastLap == chart.QuickestLap
+                ? last + "\nThe only lap: nothing to set it against."
+                : quicker
+                    ? last + "\n" + against + string.Create(invariant, $"\nLost {lost:0.00} s, in {stretches}")
+                    : last + ", the quickest\n" + against + string.Create(invariant, $"\nGained {-lost:0.00} s; still lost time in {stretches}");
+            summary.Value += string.Create(invariant, $"\nLap {length:0} m");
         }
         int topGear = Math.Max(1, chart.Last.Concat(chart.Quickest).Select(s => s.Gear).DefaultIfEmpty(1).Max() + 1) - 1;
         string[] scales =

@@ -17,8 +17,8 @@ public sealed record TelemetryChart(int LastLap, int QuickestLap, List<Telemetry
 
 /// <summary>
 /// The player's car every frame of the race, lap by lap, against the metres driven into the lap:
-/// speed, throttle, brake, gear and revs. After the finish the last lap is set against the quickest,
-/// and every 10 m stretch where the last lap lost time is marked. With "telemetry.out" set (the
+/// speed, throttle, brake, gear and revs. After the finish the last lap is set against the quickest
+/// of the others, and every 10 m stretch where the last lap lost time is marked. With "telemetry.out" set (the
 /// command line's --telemetry-out DIR) the race's samples are written as CSV and the plot as PNG.
 /// </summary>
 public sealed class LapTelemetry : IEngineSystem
@@ -146,13 +146,17 @@ public sealed class LapTelemetry : IEngineSystem
         return text.ToString();
     }
 
-    /// <summary>The last complete lap and the quickest, by number (the same lap when it was the quickest).</summary>
+    /// <summary>
+    /// The last complete lap and the lap it is set against: the quickest of the others (the last
+    /// itself only when it is the one lap there is), so a last lap that was the quickest still
+    /// shows where it gave time away.
+    /// </summary>
     public (int last, int quickest) Laps()
     {
         int lastLap = samples.Count > 0 ? samples[^1].Lap : 0;
         int quickest = lastLap;
         float best = float.MaxValue;
-        for (int l = 1; l <= lastLap; l++)
+        for (int l = 1; l < lastLap; l++)
         {
             var lapSamples = Lap(l);
             if (lapSamples.Count > 1 && lapSamples[^1].LapTime < best)

@@ -33,10 +33,10 @@ public sealed class TelemetryScreenTests
             Assert.True(screen.IsOpen);
             Assert.False(finishPanel.ActiveSelf);
 
-            // The screen plots lap 2 over the quicker of the two, as the recorded samples have them.
+            // The screen plots lap 2 over lap 1, as the recorded samples have them.
             var samples = LapTelemetry.Of(host.Context).Samples;
             var chart = screen.Chart!;
-            Assert.Equal(2, chart.LastLap);
+            Assert.Equal((2, 1), (chart.LastLap, chart.QuickestLap));
             Assert.Equal(samples.Where(s => s.Lap == 2), chart.Last);
             Assert.Equal(samples.Where(s => s.Lap == chart.QuickestLap), chart.Quickest);
             Assert.True(chart.Last.Count > 100);
@@ -89,7 +89,7 @@ public sealed class TelemetryScreenTests
         var screen = GameObject.FindObjectOfType<TelemetryScreen>()!;
         screen.Open();
         screen.ExportCsv();
-        Assert.Contains("nothing was written", screen.Status);
+        Assert.Contains("keeps no files", screen.Status);
         Assert.Contains("No lap", screen.empty!.Value);
         Assert.True(screen.empty.GameObject.ActiveSelf);
     }
