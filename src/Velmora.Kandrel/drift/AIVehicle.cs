@@ -37,6 +37,8 @@ public sealed class AIVehicle : Behaviour
     public override void Update()
     {
         var hud = GameUI.manage;
+        // The replay viewer moves the car through its recording: nothing here may put it back on the route.
+        if (hud is { watchingReplay: true }) return;
         if (hud is { gameStarted: true }) playerCurrentTime += Time.DeltaTime;
         ControlStep(hud);
     }

@@ -127,6 +127,10 @@ public sealed class DriftReplayTests
         var timeline = new ReplayTimeline(tape);
         Assert.Equal(timeline.Pose(1.0, 0).position, car.Position);
         Assert.True(Vector3.Distance(car.Position, parked.Position) > 1f);
+        // Frames go by half a lap away from where the car stopped: it stays on the recording, not put back on the route.
+        viewer.Seek(30.0);
+        host.Step(3);
+        Assert.Equal(timeline.Pose(30.0, 0).position, car.Position);
 
         // Every camera, the helmet one from the driver's seat inside the car.
         viewer.NextView();
