@@ -11,7 +11,7 @@ namespace Velmora.Kandrel.Content.Hud;
 /// the frozen level, with play and pause (Space), a seek bar (drag it, or Left and Right for 5 s),
 /// speeds from 0.25x to 4x (Down and Up), the chase, helmet, trackside and free cameras (C), the
 /// next car (Tab), and CLOSE or Escape back to the finish panel. The level is frozen while it
-/// plays and put back exactly as it was on closing.
+/// plays and put back exactly as it was on closing; no ad shows over it.
 /// </summary>
 public sealed class ReplayViewer : Behaviour
 {
@@ -32,6 +32,7 @@ public sealed class ReplayViewer : Behaviour
     // The camera's lens and the followed car's glass as they were before the helmet view changed them.
     [NotCloned] private (float fov, float near)? lens;
     [NotCloned] private (Material glass, float alpha)? tinted;
+    [NotCloned] private AdmobAdsManager? ads;
 
     public bool IsOpen => timeline is not null;
     public double Time { get; private set; }
@@ -85,6 +86,9 @@ public sealed class ReplayViewer : Behaviour
         scaleBefore = Velmora.Engine.Time.TimeScale;
         Velmora.Engine.Time.TimeScale = 0f;
         SetRig(false);
+        // No ad over the replay: what the race asked for waits until the viewer closes.
+        ads = GameObject.FindObjectOfType<AdmobAdsManager>(includeInactive: true);
+        ads?.HoldAds();
         Time = timeline.Start;
         Playing = true;
         Followed = 0;
@@ -111,6 +115,15 @@ public sealed class ReplayViewer : Behaviour
         Velmora.Engine.Time.TimeScale = scaleBefore;
         panel?.SetActive(false);
         finishPanel?.SetActive(true);
+        ads?.LetAdsShow();
+        ads = null;
+    }
+
+    // A level left with the viewer open lets the ads go on in the next scene.
+    public override void OnDestroy()
+    {
+        ads?.LetAdsShow();
+        ads = null;
     }
 
     public void Seek(double time)

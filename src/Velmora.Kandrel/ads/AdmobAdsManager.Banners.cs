@@ -313,7 +313,7 @@ public partial class AdmobAdsManager
     {
         try
         {
-            if (!isAdmobInitialized || AdTypes == AdType.NoAd) return;
+            if (!isAdmobInitialized || AdTypes == AdType.NoAd || BannerWaits(kind, pos)) return;
             int tier = CurrentTier(kind.Flags(Flags).Tiers);
             if (tier < 0) return;
             Logging.Log(kind.Line("ShowCall_" + TierLetters[tier] + "_Ecpm"));
@@ -340,6 +340,7 @@ public partial class AdmobAdsManager
 
     private void HideBannerKind(BannerKind kind)
     {
+        ForgetHeld(kind);
         if (kind.HidesCurrentOnly)
         {
             int tier = CurrentTier(kind.Flags(Flags).Tiers);

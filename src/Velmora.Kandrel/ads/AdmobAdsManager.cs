@@ -209,7 +209,7 @@ public partial class AdmobAdsManager : MediationHandler
 
     public override void ShowInterstitial()
     {
-        if (!isAdmobInitialized || AdTypes == AdType.NoAd) return;
+        if (!isAdmobInitialized || AdTypes == AdType.NoAd || InterstitialWaits()) return;
         if (Interstitial_High)
             ShowInterstitialTier(interstitial, "QZ >> Admob:iad:ShowCall_H_Ecpm", AdmobGAEvents.ShowInterstitialAdHigh,
                 "QZ >> Admob:iad:WillDisplay", AdmobGAEvents.InterstitialAdWillDisplayHigh);
