@@ -263,6 +263,21 @@ public sealed class AIDriverTests
         }
     }
 
+    [Theory]
+    [InlineData(70f, 10f, false)] // spun wide of its heading but still going forwards: brakes
+    [InlineData(0f, 0f, true)]    // standing: the brake pedal drives it backwards
+    [InlineData(180f, 5f, true)]  // already rolling backwards: reverses on
+    public void The_foot_brake_brakes_a_car_still_going_forwards_however_it_slides_and_reverses_one_that_is_not(float degreesOff, float metresPerSecond, bool reverses)
+    {
+        using var rig = new AiRig(Vector3.UnitZ);
+        rig.Driver.Enabled = false;
+        var car = rig.Car;
+        rig.Body.Velocity = Vector3.Transform(Vector3.UnitZ, Rotations.AngleAxis(degreesOff, Vector3.UnitY)) * metresPerSecond;
+        car.Move(0f, 0f, -1f, 0f);
+        Assert.Equal(reverses, car.reversing);
+        Assert.All(car.m_WheelColliders, w => Assert.Equal(reverses, w.BrakeTorque == 0f && w.MotorTorque < 0f));
+    }
+
     [Fact]
     public void A_car_that_reaches_no_waypoint_for_the_reset_time_is_put_back_and_reaching_one_restarts_the_count()
     {
