@@ -104,7 +104,6 @@ public class KD_CarController : Behaviour
     // The unit the car counts its speed in, fixed at start.
     private KD_DistanceMetrics.SpeedType speedUnit;
     private int shownSpeed = int.MinValue;
-    private bool brakingRoll;
 
     // What the boost added, taken back exactly when it ends.
     private float topSpeedBeforeNitro, torqueBeforeNitro;
@@ -281,9 +280,7 @@ public class KD_CarController : Behaviour
 
         AddDownForce();
         CheckForWheelSpin();
-        // Wheels braked against a backward roll slip by design: that is no reason to cut the drive
-        // the car is about to pull away with.
-        if (!brakingRoll) TractionControl();
+        TractionControl();
     }
 
     private void ApplyDrive(float accel, float footbrake)
@@ -317,7 +314,6 @@ public class KD_CarController : Behaviour
         // would spin it on round and send it backwards.
         bool movingForward = CurrentSpeed > 0f && (Rotations.AngleBetween(Transform.Forward, body.Velocity) < ForwardCone || along > SlideBrakeSpeed);
         bool rollingBack = along < -RollBackSpeed;
-        brakingRoll = false;
         for (int i = 0; i < 4; i++)
         {
             var wheel = m_WheelColliders[i];
@@ -333,7 +329,6 @@ public class KD_CarController : Behaviour
                 // the wheels spin against the roll, barely slowed it.
                 reversing = false;
                 wheel.BrakeTorque = rollingBack ? accel * brakeTorque : 0f;
-                brakingRoll = rollingBack;
             }
             else if (footbrake > 0f)
             {
