@@ -40,7 +40,8 @@ public static class DriftHud
         p.gamePuased.root = BuildPause(hud, root);
         ReplayViewer? viewer = null;
         p.gameFinish.root = BuildFinish(hud, root, layout, () => viewer?.Open());
-        viewer = ReplayViewer.Build(canvas, hud, p.gameFinish.root);
+        // The mini-map keeps the bottom left corner while the replay plays.
+        viewer = ReplayViewer.Build(canvas, hud, p.gameFinish.root, leftInset: 300f);
         BuildCurtain(hud);
 
         var sounds = SoundLibrary.Of(EngineContext.Require());

@@ -43,12 +43,14 @@ public sealed class ReplayViewer : Behaviour
 
     /// <summary>
     /// The viewer's strip along the bottom of <paramref name="canvas"/>, over the frozen level:
-    /// the clock, the speed, the camera and car, the seek bar, the keys and CLOSE.
+    /// the clock, the speed, the camera and car, the seek bar, the keys and CLOSE. It starts
+    /// <paramref name="leftInset"/> in from the left, clear of a mini-map in the corner.
     /// </summary>
-    public static ReplayViewer Build(GameObject canvas, IReplayField field, GameObject finishPanel)
+    public static ReplayViewer Build(GameObject canvas, IReplayField field, GameObject finishPanel, float leftInset = 0f)
     {
         var root = canvas.Transform;
-        var strip = HudParts.Box(PanelName, root, Color.FromHex("#0B0E14D8"), new Vector2(0.5f, 0), new Vector2(0, 20), new Vector2(1800, 150), raycast: true);
+        float width = 1800f - leftInset;
+        var strip = HudParts.Box(PanelName, root, Color.FromHex("#0B0E14D8"), new Vector2(0.5f, 0), new Vector2(leftInset * 0.5f, 20), new Vector2(width, 150), raycast: true);
         var s = strip.Transform;
         var left = new Vector2(0, 0.5f);
         var topLeft = new Vector2(0, 1);
@@ -56,7 +58,7 @@ public sealed class ReplayViewer : Behaviour
         var clockText = HudParts.Label("Clock", s, "", 36, HudParts.Ink, TextAnchor.MiddleLeft, topLeft, new Vector2(250, -8), new Vector2(420, 50), FontStyle.Bold);
         var speedText = HudParts.Label("Speed", s, "1x", 32, HudParts.Ink, TextAnchor.MiddleLeft, topLeft, new Vector2(700, -8), new Vector2(260, 50), FontStyle.Bold);
         var viewText = HudParts.Label("View", s, "CHASE", 32, HudParts.Nitro, TextAnchor.MiddleLeft, topLeft, new Vector2(960, -8), new Vector2(500, 50), FontStyle.Bold);
-        var seekBar = HudParts.Bar(SeekName, s, HudParts.Accent, 1f, left, new Vector2(24, -10), new Vector2(1500, 26));
+        var seekBar = HudParts.Bar(SeekName, s, HudParts.Accent, 1f, left, new Vector2(24, -10), new Vector2(width - 300, 26));
         seekBar.Interactable = true;
         HudParts.Label("Keys", s, "Space play/pause   Left/Right 5 s   Up/Down speed   C camera   Tab next car   Free: WASD, Q/E, right mouse", 22, HudParts.Muted,
             TextAnchor.MiddleLeft, Vector2.Zero, new Vector2(24, 8), new Vector2(1500, 30));
