@@ -21,6 +21,7 @@ public static class Program
         ["drift-marks"] = ("the drift car laps the drift test level: skid marks and dents, time and bytes", DriftMarksBench.Run),
         ["footprint"] = ("SCENE [RACERS] [LOADS]: cold and warm load, heap, meshes, pictures and shapes of a scene", FootprintBench.Run),
         ["replay"] = ("12 AI racers recorded for S simulated s (300): the recorder's cost per frame and the replay file's size", ReplayBench.Run),
+        ["replay-drift"] = ("a lap of DriftTest under the autopilot, recorded: the recorder's cost per frame and the replay file's size", ReplayBench.Drift),
         ["replay-check"] = ("FILE: plays a replay headless and reports where the field first parts from its recording", ReplayCheck.Run),
         ["audio"] = ("times the generated sounds, the music render and mixing 32 engine sources", AudioBench.Run),
     };

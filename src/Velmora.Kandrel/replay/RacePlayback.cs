@@ -50,6 +50,9 @@ public sealed class RacePlayback : IFrameTap, IEngineSystem
 
     public RaceTape Tape => tape;
 
+    /// <summary>The race's cars or the drift car being replayed, once the level has woken.</summary>
+    public IReplayField? Field => this.field;
+
     /// <summary>Every recorded frame has been played.</summary>
     public bool Done { get; private set; }
 
