@@ -39,7 +39,16 @@ internal sealed unsafe class MeshShader : IDisposable
         skyColor = L("skyColor"); pointCount = L("pointCount"); pointPos = L("pointPos"); pointColor = L("pointColor");
         worldUV = L("worldUV");
         lightViewProj = L("lightViewProj"); shadowTexel = L("shadowTexel"); shadowWorldTexel = L("shadowWorldTexel");
+        Mvp = Shader.Locs[(int)ShaderLocationIndex.MatrixMvp];
+        Model = Shader.Locs[(int)ShaderLocationIndex.MatrixModel];
+        Normal = Shader.Locs[(int)ShaderLocationIndex.MatrixNormal];
+        // The sun's map sits in the second texture unit, for good.
+        int map = L("texture1");
+        if (map >= 0) Raylib.SetShaderValue(Shader, map, 1, ShaderUniformDataType.Int);
     }
+
+    /// <summary>Where the per-draw matrices go (-1 when the shader has no use for one).</summary>
+    public readonly int Mvp, Model, Normal;
 
     /// <summary>Mirror glass shows its camera's picture this frame.</summary>
     public bool ShowPictures { get; set; }

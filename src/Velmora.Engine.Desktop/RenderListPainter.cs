@@ -90,21 +90,30 @@ internal sealed unsafe class RenderListPainter : IDisposable
         Rlgl.EnableBackfaceCulling();
         foreach (ref readonly var item in AsSpan(list.Opaque)) DrawItem(list, item, invert);
         foreach (ref readonly var item in AsSpan(list.Layered)) DrawItem(list, item, invert);
-        if (list.ClearFlags == CameraClearFlags.Skybox) sky.Draw(list);
+        if (list.ClearFlags == CameraClearFlags.Skybox)
+        {
+            EndDraws();
+            sky.Draw(list);
+        }
 
         if (list.Transparent.Count > 0)
         {
+            EndDraws();
             Rlgl.DrawRenderBatchActive();
             Rlgl.DisableDepthMask();
             foreach (ref readonly var item in AsSpan(list.Transparent))
             {
-                SetBlend(item.Additive);
+                // A change of blending makes raylib draw its batch, which may unbind what the draws left.
+                if (SetBlend(item.Additive)) drawing = false;
                 DrawItem(list, item, invert);
             }
+            EndDraws();
             Rlgl.DrawRenderBatchActive();
             Rlgl.EnableDepthMask();
             Rlgl.SetBlendMode(BlendMode.Alpha);
+            additiveBlend = null;
         }
+        EndDraws();
         Rlgl.DrawRenderBatchActive();
         Rlgl.SetCullFace(CullBack);
         Rlgl.EnableBackfaceCulling();
@@ -134,10 +143,10 @@ internal sealed unsafe class RenderListPainter : IDisposable
         if (s.TakesLights) s.SetLights(list, item);
         s.SetSurface(item, textures);
         var buffer = item.Kind == RenderItemKind.Quads ? quads.Uploaded(item) : meshes.Get(item.Mesh!, item.SubMesh, item.Part);
+        if (buffer.IsEmpty) return;
         if (item.TwoSided) Rlgl.DisableBackfaceCulling();
-        var mesh = buffer.Mesh;
-        Raylib.DrawMesh(mesh, s.Material, Matrix4x4.Transpose(item.World));
-        flusher.Drew(mesh.TriangleCount);
+        Draw(s, buffer, item.World, list.ViewProjection);
+        flusher.Drew(buffer.CornerCount / 3);
         if (item.TwoSided)
         {
             Rlgl.EnableBackfaceCulling();
@@ -145,12 +154,75 @@ internal sealed unsafe class RenderListPainter : IDisposable
         }
     }
 
-    private static void SetBlend(bool additive)
+    // What the pass's draws left bound, so a run of draws changes only what differs. A software
+    // rasteriser checks all of its state again after each change, and a full raylib draw unbinds
+    // the program and textures every time.
+    private uint boundProgram, boundAlbedo, boundShadowMap;
+    private bool drawing;
+
+    private void Draw(MeshShader s, GpuBuffer buffer, Matrix4x4 world, Matrix4x4 viewProjection)
     {
+        // Setting the surface may have made the shader current already.
+        if (!drawing || s.Shader.Id != boundProgram)
+        {
+            Rlgl.EnableShader(s.Shader.Id);
+            boundProgram = s.Shader.Id;
+        }
+        uint albedo = s.Material.Maps[(int)MaterialMapIndex.Albedo].Texture.Id;
+        uint shadowMap = s.Material.Maps[1].Texture.Id;
+        if (!drawing || albedo != boundAlbedo)
+        {
+            Rlgl.ActiveTextureSlot(0);
+            Rlgl.EnableTexture(albedo);
+            boundAlbedo = albedo;
+        }
+        if (!drawing || shadowMap != boundShadowMap)
+        {
+            Rlgl.ActiveTextureSlot(1);
+            Rlgl.EnableTexture(shadowMap);
+            Rlgl.ActiveTextureSlot(0);
+            boundShadowMap = shadowMap;
+        }
+        drawing = true;
+        Rlgl.SetUniformMatrix(s.Mvp, Matrix4x4.Transpose(world * viewProjection));
+        if (s.Model >= 0) Rlgl.SetUniformMatrix(s.Model, Matrix4x4.Transpose(world));
+        if (s.Normal >= 0)
+        {
+            // The inverse's transpose, in the order raylib hands matrices to the shader.
+            Matrix4x4.Invert(world, out var inverse);
+            Rlgl.SetUniformMatrix(s.Normal, inverse);
+        }
+        var mesh = buffer.Mesh;
+        Rlgl.EnableVertexArray(mesh.VaoId);
+        if (buffer.Indexed) Rlgl.DrawVertexArrayElements(0, buffer.CornerCount, null);
+        else Rlgl.DrawVertexArray(0, buffer.VertexCount);
+    }
+
+    /// <summary>Leaves nothing bound for raylib's own drawing (the sky, the interface).</summary>
+    private void EndDraws()
+    {
+        if (!drawing) return;
+        drawing = false;
+        Rlgl.DisableVertexArray();
+        Rlgl.ActiveTextureSlot(1);
+        Rlgl.DisableTexture();
+        Rlgl.ActiveTextureSlot(0);
+        Rlgl.DisableTexture();
+        Rlgl.DisableShader();
+    }
+
+    private bool? additiveBlend;
+
+    /// <summary>Sets the blending for a see-through item; true when it changed.</summary>
+    private bool SetBlend(bool additive)
+    {
+        if (additiveBlend == additive) return false;
+        additiveBlend = additive;
         // Alpha stays 1 in the picture, so screenshots and render targets come out opaque.
         if (additive) Rlgl.SetBlendFactorsSeparate(GlSrcAlpha, GlOne, GlZero, GlOne, GlFuncAdd, GlFuncAdd);
         else Rlgl.SetBlendFactorsSeparate(GlSrcAlpha, GlOneMinusSrcAlpha, GlOne, GlOneMinusSrcAlpha, GlFuncAdd, GlFuncAdd);
         Rlgl.SetBlendMode(BlendMode.CustomSeparate);
+        return true;
     }
 
     private static RColor ToRaylib(Color c) => new(Color.ToByte(c.R), Color.ToByte(c.G), Color.ToByte(c.B), (byte)255);
