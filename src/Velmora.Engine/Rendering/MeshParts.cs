@@ -24,6 +24,13 @@ public static class MeshParts
     /// <summary>The side of a ground cell, in metres.</summary>
     public const float CellSize = 40f;
 
+    /// <summary>
+    /// A sparse mesh (fields, a fence) whose cells would average fewer triangles than this gets
+    /// cells twice or four times as wide: a draw costs a software rasteriser as much as a hundred
+    /// triangles or so, and a field cut into forty-metre squares is mostly draws.
+    /// </summary>
+    public const int MinTrianglesPerCell = 128;
+
     /// <summary>Fewer triangles than this are not worth more than one draw.</summary>
     public const int MinTrianglesToSplit = 256;
 
@@ -117,12 +124,13 @@ public static class MeshParts
         if (size.X < CellSize * 1.5f && size.Y < CellSize * 1.5f) return null;
 
         // Cut once per version of a fixed mesh (when a circuit is built), so plain lists do.
+        float cell = CellSize;
+        while (cell < CellSize * 4f && n / 3 < MinTrianglesPerCell * OccupiedCells(verts, tris, n, min, cell)) cell *= 2f;
         var cells = new Dictionary<(int, int), List<int>>();
         var cellOrder = new List<List<int>>();
         for (int i = 0; i < n; i += 3)
         {
-            var centre = (verts[tris[i]] + verts[tris[i + 1]] + verts[tris[i + 2]]) / 3f;
-            var key = ((int)MathF.Floor((centre.X - min.X) / CellSize), (int)MathF.Floor((centre.Z - min.Y) / CellSize));
+            var key = CellOf(verts, tris, i, min, cell);
             if (!cells.TryGetValue(key, out var list))
             {
                 list = new List<int>();
@@ -134,5 +142,18 @@ public static class MeshParts
             list.Add(tris[i + 2]);
         }
         return cellOrder.Count > 1 ? cellOrder : null;
+    }
+
+    private static (int, int) CellOf(Vector3[] verts, int[] tris, int i, Vector2 min, float cell)
+    {
+        var centre = (verts[tris[i]] + verts[tris[i + 1]] + verts[tris[i + 2]]) / 3f;
+        return ((int)MathF.Floor((centre.X - min.X) / cell), (int)MathF.Floor((centre.Z - min.Y) / cell));
+    }
+
+    private static int OccupiedCells(Vector3[] verts, int[] tris, int n, Vector2 min, float cell)
+    {
+        var seen = new HashSet<(int, int)>();
+        for (int i = 0; i < n; i += 3) seen.Add(CellOf(verts, tris, i, min, cell));
+        return seen.Count;
     }
 }

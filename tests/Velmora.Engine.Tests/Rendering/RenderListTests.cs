@@ -414,7 +414,7 @@ public sealed class RenderListTests
         using var host = Host(camera =>
         {
             camera.Transform.Position = new Vector3(0, 2, 0);
-            ground = MeshBuilder.Grid(400f, 400f, 40);
+            ground = MeshBuilder.Grid(400f, 400f, 120);
             var go = new GameObject("Ground");
             go.AddComponent<MeshFilter>().SharedMesh = ground;
             go.AddComponent<MeshRenderer>().SharedMaterial = new Material();
@@ -428,17 +428,19 @@ public sealed class RenderListTests
         Assert.All(drawn, part => Assert.True(cells[part].Centre.Z > -cells[part].Radius));
     }
 
-    public static TheoryData<string, bool, int> MeshCuts => new()
+    public static TheoryData<string, bool, int, int> MeshCuts => new()
     {
-        { "a big fixed mesh is cut", false, 100 },
-        { "a mesh rewritten every frame stays whole", true, 1 },
+        { "a big fixed mesh is cut into 40 m cells", false, 120, 100 },
+        { "a sparse one into 80 m cells, so no cell is a draw for a few triangles", false, 40, 25 },
+        { "a very sparse one into 160 m cells at most", false, 12, 9 },
+        { "a mesh rewritten every frame stays whole", true, 120, 1 },
     };
 
     [Theory]
     [MemberData(nameof(MeshCuts))]
-    public void Only_big_fixed_meshes_are_cut_into_cells(string what, bool dynamic, int parts)
+    public void Only_big_fixed_meshes_are_cut_into_cells(string what, bool dynamic, int divisions, int parts)
     {
-        var mesh = MeshBuilder.Grid(400f, 400f, 40, name: what);
+        var mesh = MeshBuilder.Grid(400f, 400f, divisions, name: what);
         mesh.IsDynamic = dynamic;
         Assert.Equal(parts, MeshParts.Of(mesh)[0].Length);
     }
