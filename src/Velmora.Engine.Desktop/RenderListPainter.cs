@@ -23,12 +23,13 @@ internal sealed unsafe class RenderListPainter : IDisposable
     private readonly QuadBuffers quads;
     private readonly ScreenEffectsPainter effects;
     private readonly SkyPainter sky = new();
-    // The lit shader in four builds: with the sun's shadow map or without, glossy or matte.
-    private readonly MeshShader lit = new(Shaders.MeshVertex, Shaders.Lit(sunShadows: false, matte: false));
-    private readonly MeshShader litMatte = new(Shaders.MeshVertex, Shaders.Lit(sunShadows: false, matte: true));
-    private readonly MeshShader shadowedLit = new(Shaders.MeshVertex, Shaders.Lit(sunShadows: true, matte: false));
-    private readonly MeshShader shadowedLitMatte = new(Shaders.MeshVertex, Shaders.Lit(sunShadows: true, matte: true));
-    private MeshShader glossy = null!, matte = null!;
+    // The lit shader in eight builds: with the sun's shadow map or without, glossy or matte, and
+    // with point lights or without; indexed by Build(shadowed, matte, lamps).
+    private readonly MeshShader[] builds = new MeshShader[8];
+    private MeshShader glossy = null!, matte = null!, glossyLamps = null!, matteLamps = null!;
+
+    private static int Build(bool shadowed, bool matte, bool lamps) => (shadowed ? 4 : 0) + (matte ? 2 : 0) + (lamps ? 1 : 0);
+
     private readonly MeshShader unlit = new(Shaders.MeshVertex, Shaders.UnlitFragment);
 
     private readonly SceneFlusher flusher;
@@ -40,16 +41,28 @@ internal sealed unsafe class RenderListPainter : IDisposable
         this.meshes = meshes;
         this.quads = quads;
         this.effects = effects;
+        for (int i = 0; i < builds.Length; i++)
+        {
+            bool shadowed = (i & 4) != 0;
+            builds[i] = new MeshShader(Shaders.MeshVertexFor(shadowed), Shaders.Lit(shadowed, matte: (i & 2) != 0, pointLights: (i & 1) != 0));
+        }
     }
 
     /// <summary>Draws one camera's pass; true when it drew with motion blur.</summary>
     public bool Draw(RenderFrame frame, RenderList list, RTexture shadowMap, int screenWidth, int screenHeight)
     {
         bool shadowed = frame.Shadow.Enabled && shadowMap.Id != 0;
-        glossy = shadowed ? shadowedLit : lit;
-        matte = shadowed ? shadowedLitMatte : litMatte;
-        glossy.ShowPictures = matte.ShowPictures = unlit.ShowPictures = frame.Mirrors;
-        glossy.Frame = matte.Frame = unlit.Frame = frame;
+        glossy = builds[Build(shadowed, false, false)];
+        glossyLamps = builds[Build(shadowed, false, true)];
+        matte = builds[Build(shadowed, true, false)];
+        matteLamps = builds[Build(shadowed, true, true)];
+        foreach (var b in builds)
+        {
+            b.ShowPictures = frame.Mirrors;
+            b.Frame = frame;
+        }
+        unlit.ShowPictures = frame.Mirrors;
+        unlit.Frame = frame;
         if (list.Target is { } target) Raylib.BeginTextureMode(textures.Target(target));
         else if (list.ScreenEffects) effects.Begin(screenWidth, screenHeight);
         Rlgl.DrawRenderBatchActive();
@@ -78,7 +91,9 @@ internal sealed unsafe class RenderListPainter : IDisposable
         Rlgl.SetMatrixProjection(Matrix4x4.Transpose(list.Projection));
         Rlgl.SetMatrixModelView(Matrix4x4.Transpose(list.View));
         glossy.BeginPass(list, frame.Shadow, shadowMap, textures.White);
+        glossyLamps.BeginPass(list, frame.Shadow, shadowMap, textures.White);
         matte.BeginPass(list, frame.Shadow, shadowMap, textures.White);
+        matteLamps.BeginPass(list, frame.Shadow, shadowMap, textures.White);
         unlit.BeginPass(list, frame.Shadow, shadowMap, textures.White);
 
         // Particles and ribbons go up before anything draws, so no upload waits on this pass's draws.
@@ -139,7 +154,10 @@ internal sealed unsafe class RenderListPainter : IDisposable
     private void DrawItem(RenderList list, in RenderItem item, bool invert)
     {
         var m = item.Material;
-        var s = m.Shader != ShaderKind.Lit ? unlit : m.Smoothness <= MatteSmoothness && !m.Transparent && !item.TwoSided ? matte : glossy;
+        bool lamps = item.LightCount > 0;
+        var s = m.Shader != ShaderKind.Lit ? unlit
+            : m.Smoothness <= MatteSmoothness && !m.Transparent && !item.TwoSided ? (lamps ? matteLamps : matte)
+            : lamps ? glossyLamps : glossy;
         if (s.TakesLights) s.SetLights(list, item);
         s.SetSurface(item, textures);
         var buffer = item.Kind == RenderItemKind.Quads ? quads.Uploaded(item) : meshes.Get(item.Mesh!, item.SubMesh, item.Part);
@@ -230,10 +248,7 @@ internal sealed unsafe class RenderListPainter : IDisposable
     public void Dispose()
     {
         sky.Dispose();
-        lit.Dispose();
-        litMatte.Dispose();
-        shadowedLit.Dispose();
-        shadowedLitMatte.Dispose();
+        foreach (var b in builds) b.Dispose();
         unlit.Dispose();
     }
 }

@@ -19,13 +19,28 @@ internal static class Shaders
         out vec4 fragPosU;
         out vec4 fragNormV;
         out vec4 fragColor;
+        #ifdef SUN_SHADOWS
+        // Where the corner lands in the sun's map, nudged a little towards the sun so a surface
+        // never shadows itself; the map's view is a plain box, so this interpolates exactly.
+        uniform mat4 lightViewProj;
+        uniform vec3 sunDir;
+        uniform float shadowWorldTexel;
+        out vec4 fragShadow;
+        #endif
         // The depth pass and the colour pass must land on the very same depths.
         invariant gl_Position;
         void main()
         {
-            fragPosU = vec4(vec3(matModel * vec4(vertexPosition, 1.0)), vertexTexCoord.x);
-            fragNormV = vec4(vec3(matNormal * vec4(vertexNormal, 0.0)), vertexTexCoord.y);
+            vec3 world = vec3(matModel * vec4(vertexPosition, 1.0));
+            vec3 normal = vec3(matNormal * vec4(vertexNormal, 0.0));
+            fragPosU = vec4(world, vertexTexCoord.x);
+            fragNormV = vec4(normal, vertexTexCoord.y);
             fragColor = vertexColor;
+            #ifdef SUN_SHADOWS
+            vec3 n = normalize(normal);
+            if (dot(n, sunDir) > 0.0) n = -n;
+            fragShadow = lightViewProj * vec4(world + n * shadowWorldTexel * 1.5, 1.0);
+            #endif
             gl_Position = mvp * vec4(vertexPosition, 1.0);
         }
         """;
@@ -44,9 +59,19 @@ internal static class Shaders
         }
         """;
 
-    /// <summary>The lit shader with the sun's shadow map or without, and for glossy or matte surfaces.</summary>
-    public static string Lit(bool sunShadows, bool matte) =>
-        LitFragment.Replace("#version 330", "#version 330" + (sunShadows ? "\n#define SUN_SHADOWS" : "") + (matte ? "\n#define MATTE" : ""));
+    /// <summary>
+    /// The lit shader with the sun's shadow map or without, for glossy or matte surfaces, and with
+    /// or without point lights (an empty loop over them still costs a software rasteriser).
+    /// </summary>
+    public static string Lit(bool sunShadows, bool matte, bool pointLights) =>
+        LitFragment.Replace("#version 330", "#version 330"
+            + (sunShadows ? "\n#extension GL_ARB_texture_gather : enable\n#define SUN_SHADOWS" : "")
+            + (matte ? "\n#define MATTE" : "")
+            + (pointLights ? "\n#define POINT_LIGHTS" : ""));
+
+    /// <summary>The mesh vertex shader, working out the sun's map position for a shadowed lit shader.</summary>
+    public static string MeshVertexFor(bool sunShadows) =>
+        sunShadows ? MeshVertex.Replace("#version 330", "#version 330\n#define SUN_SHADOWS") : MeshVertex;
 
     private const string LitFragment = """
         #version 330
@@ -67,33 +92,39 @@ internal static class Shaders
         uniform vec3 ambientSky;
         uniform vec3 ambientGround;
         uniform vec3 skyColor;
+        #ifdef POINT_LIGHTS
         uniform int pointCount;
         uniform vec4 pointPos[8];
         uniform vec3 pointColor[8];
+        #endif
         out vec4 finalColor;
         """ + FogCode + "\n" + """
         #ifdef SUN_SHADOWS
         uniform sampler2D texture1;
-        uniform mat4 lightViewProj;
         uniform float shadowTexel;
-        uniform float shadowWorldTexel;
+        in vec4 fragShadow;
         // How much sun reaches this pixel: the four nearest map pixels compared and blended, so
-        // shadow edges are soft and hold still. (Four plain taps run faster on a software
-        // rasteriser than one hardware-filtered compare.)
+        // shadow edges are soft and hold still. The four come in one gather where the driver has
+        // it (a quarter of the sampling work on a software rasteriser), else in four plain taps.
         float sunLight(vec3 n)
         {
-            vec4 c = lightViewProj * vec4(fragPosition + n * shadowWorldTexel * 1.5, 1.0);
-            vec3 p = c.xyz * 0.5 + 0.5;
+            vec3 p = fragShadow.xyz * 0.5 + 0.5;
             vec2 edge = abs(p.xy - 0.5);
             if (max(edge.x, edge.y) > 0.5 || p.z > 1.0) return 1.0;
             float bias = shadowTexel * 0.6;
             vec2 t = p.xy / shadowTexel - 0.5;
             vec2 f = fract(t);
+            #ifdef GL_ARB_texture_gather
+            // x, y, z, w: the texels up, up and right, right, and at the corner itself.
+            vec4 g = step(vec4(p.z - bias), textureGather(texture1, p.xy));
+            float a = g.w, b = g.z, d = g.x, e = g.y;
+            #else
             vec2 base = (floor(t) + 0.5) * shadowTexel;
             float a = step(p.z - bias, texture(texture1, base).r);
             float b = step(p.z - bias, texture(texture1, base + vec2(shadowTexel, 0.0)).r);
             float d = step(p.z - bias, texture(texture1, base + vec2(0.0, shadowTexel)).r);
             float e = step(p.z - bias, texture(texture1, base + vec2(shadowTexel)).r);
+            #endif
             float lit = mix(mix(a, b, f.x), mix(d, e, f.x), f.y);
             // Fades out towards the map's edge, so its end never shows as a line on the road.
             float fade = clamp((0.5 - max(edge.x, edge.y)) * 12.0, 0.0, 1.0);
@@ -107,14 +138,16 @@ internal static class Shaders
             vec2 uv = worldUV > 0.0 ? fragPosition.xz * worldUV : fragTexCoord;
             vec4 albedo = texture(texture0, uv) * baseColor * fragColor;
             // Far out the fog hides everything: skip the lighting there.
-            float fogD = max(length(viewPos - fragPosition) - fogStart, 0.0) * fogDensity;
+            vec3 toEye = viewPos - fragPosition;
+            float eyeDistance = length(toEye);
+            float fogD = max(eyeDistance - fogStart, 0.0) * fogDensity;
             if (fogD > 2.4 && opaque > 0.5)
             {
                 finalColor = vec4(fogColor, 1.0);
                 return;
             }
             vec3 n = normalize(fragNormal);
-            vec3 v = normalize(viewPos - fragPosition);
+            vec3 v = toEye / max(eyeDistance, 0.0001);
             if (dot(n, v) < -0.2) n = -n;
             vec3 l = -sunDir;
             float ndl = max(dot(n, l), 0.0);
@@ -131,6 +164,7 @@ internal static class Shaders
             #endif
             vec3 lit = ambient + sunColor * ndl * sun;
             vec3 highlight = sunColor * specular;
+            #ifdef POINT_LIGHTS
             for (int i = 0; i < pointCount; i++)
             {
                 vec3 toLight = pointPos[i].xyz - fragPosition;
@@ -140,6 +174,7 @@ internal static class Shaders
                 vec3 pl = toLight / max(dist, 0.0001);
                 lit += pointColor[i] * max(dot(n, pl), 0.0) * fade;
             }
+            #endif
             // Polished paint and glass pick up the sky at grazing angles.
             float fv = 1.0 - max(dot(n, v), 0.0);
             float fresnel = fv * fv * fv * fv * fv;
@@ -147,7 +182,7 @@ internal static class Shaders
             vec3 env = mix(ambientGround, skyColor, clamp(r.y * 2.0 + 0.5, 0.0, 1.0));
             vec3 color = albedo.rgb * lit + highlight + env * (0.04 + 0.6 * fresnel) * smoothness + emission;
             float alpha = mix(clamp(albedo.a + specular * 0.5 + fresnel * smoothness * 0.5, 0.0, 1.0), 1.0, opaque);
-            finalColor = vec4(applyFog(color), alpha);
+            finalColor = vec4(mix(color, fogColor, 1.0 - exp(-fogD * fogD)), alpha);
         }
         """;
 
