@@ -390,9 +390,11 @@ public static class CarTemplates
         mark.Time = 30f;
         mark.StartWidth = mark.EndWidth = 0.22f;
         mark.StartColor = mark.EndColor = new Color(0.04f, 0.04f, 0.04f, 0.75f);
-        mark.MinVertexDistance = 0.25f;
+        // A point every half metre still follows a slide's curve; a field of twelve cars leaving the
+        // grid lays some sixty of these at once, and each is rebuilt every frame.
+        mark.MinVertexDistance = 0.5f;
         // 32 m of rubber a slide; a longer one loses its far end, so a trail never grows mid-race.
-        mark.MaxPoints = 128;
+        mark.MaxPoints = 64;
         mark.Alignment = LineAlignment.TransformUp;
         mark.CastShadows = false;
         // One dark rubber mark lying flat on the road, shared by every trail of the car.
