@@ -4,7 +4,7 @@
 # shared machine's load falls on all of them alike; each figure is the median of its rounds'
 # medians, and the ratios are against the scene with shadows off at the fresh-install level.
 # Usage: bench/look/frame-levels.sh [SCENE] [ROUNDS] [extra game options...]
-# On a busy machine set RT_CORES (say RT_CORES=0-7): each run then gets those cores at real-time
+# On a busy machine set RT_CORES (say RT_CORES=0-14): each run then gets those cores at real-time
 # priority, with the software renderer told to use that many threads, so other work cannot
 # slice into its frames. APP points at another build of the game to measure.
 set -euo pipefail
