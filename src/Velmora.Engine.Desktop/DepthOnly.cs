@@ -19,12 +19,8 @@ internal static unsafe class DepthOnly
         {
             var buffer = meshes.Get(item.Mesh!, item.SubMesh, item.Part);
             if (buffer.IsEmpty) continue;
-            var mesh = buffer.Mesh;
-            if (!Rlgl.EnableVertexArray(mesh.VaoId)) continue;
             Rlgl.SetUniformMatrix(mvp, Matrix4x4.Transpose(item.World * viewProjection));
-            if (buffer.Indexed) Rlgl.DrawVertexArrayElements(0, buffer.CornerCount, null);
-            else Rlgl.DrawVertexArray(0, mesh.VertexCount);
-            flusher.Drew(mesh.TriangleCount);
+            if (buffer.Draw()) flusher.Drew(buffer.CornerCount / 3);
         }
         Rlgl.DisableVertexArray();
         Rlgl.DisableShader();

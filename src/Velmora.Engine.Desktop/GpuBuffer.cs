@@ -21,8 +21,6 @@ internal sealed unsafe class GpuBuffer : IDisposable
     /// <summary>Corners drawn: the index count of an indexed buffer, else the vertex count.</summary>
     public int CornerCount => indexCount > 0 ? indexCount : VertexCount;
 
-    public bool Indexed => indexCount > 0;
-
     private int indexCount;
 
     public RMesh Mesh
@@ -37,6 +35,18 @@ internal sealed unsafe class GpuBuffer : IDisposable
     }
 
     public bool IsEmpty => VertexCount == 0 || capacity == 0;
+
+    /// <summary>
+    /// Draws the buffer with whatever program, textures and matrices are bound; false when its
+    /// vertex array could not be bound.
+    /// </summary>
+    public bool Draw()
+    {
+        if (!Rlgl.EnableVertexArray(mesh.VaoId)) return false;
+        if (indexCount > 0) Rlgl.DrawVertexArrayElements(0, indexCount, null);
+        else Rlgl.DrawVertexArray(0, VertexCount);
+        return true;
+    }
 
     /// <summary>
     /// Makes room for <paramref name="vertices"/> (and, for a static buffer, <paramref name="indices"/>
@@ -100,13 +110,9 @@ internal sealed unsafe class GpuBuffer : IDisposable
         mesh.Normals = null;
         mesh.TexCoords = null;
         mesh.Colors = null;
-        if (mesh.Indices != null)
-        {
-            // raylib draws by index only while the index pointer is set; the indices themselves
-            // now live with the vertex array on the GPU, so a one-corner stand-in is kept.
-            Raylib.MemFree(mesh.Indices);
-            mesh.Indices = uploaded ? (ushort*)Raylib.MemAlloc(sizeof(ushort)) : null;
-        }
+        // The indices live with the vertex array on the GPU now; Draw knows to use them.
+        Raylib.MemFree(mesh.Indices);
+        mesh.Indices = null;
     }
 
     private void Release()

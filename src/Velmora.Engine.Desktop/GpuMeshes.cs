@@ -58,7 +58,7 @@ internal sealed class GpuMeshes : IDisposable
         e.SubMeshes = [];
     }
 
-    private static void Upload(Engine.Mesh mesh, Entry e)
+    private void Upload(Engine.Mesh mesh, Entry e)
     {
         var parts = MeshParts.Of(mesh);
         // A mesh rewritten every frame (skid marks) keeps its buffers and writes them in place.
@@ -81,7 +81,7 @@ internal sealed class GpuMeshes : IDisposable
         }
     }
 
-    private static void Fill(GpuBuffer buffer, Engine.Mesh mesh, int[] tris, int n, bool dynamic)
+    private void Fill(GpuBuffer buffer, Engine.Mesh mesh, int[] tris, int n, bool dynamic)
     {
         var verts = mesh.Vertices;
         bool hasNormals = mesh.Normals.Length == verts.Length;
@@ -106,49 +106,60 @@ internal sealed class GpuMeshes : IDisposable
         buffer.End(dynamic);
     }
 
+    // Scratch for sharing corners: which of the mesh's vertices became which corner of the part
+    // (-1 for none, and left that way after each part), and the vertices in corner order. A
+    // circuit's road is one mesh cut into many parts, so each part costs its own triangles only.
+    private int[] cornerOf = [];
+    private int[] vertexOf = new int[ushort.MaxValue];
+
     /// <summary>
     /// Uploads the part's own corners once each with 16-bit indices; false when it has more
     /// corners than those can name.
     /// </summary>
-    private static unsafe bool FillIndexed(GpuBuffer buffer, Engine.Mesh mesh, int[] tris, int n)
+    private unsafe bool FillIndexed(GpuBuffer buffer, Engine.Mesh mesh, int[] tris, int n)
     {
         var verts = mesh.Vertices;
-        var remap = System.Buffers.ArrayPool<int>.Shared.Rent(verts.Length);
-        try
+        if (cornerOf.Length < verts.Length)
         {
-            Array.Fill(remap, -1, 0, verts.Length);
-            int unique = 0;
-            for (int i = 0; i < n; i++)
+            cornerOf = new int[verts.Length];
+            Array.Fill(cornerOf, -1);
+        }
+        int unique = 0;
+        bool fits = true;
+        for (int i = 0; i < n && fits; i++)
+        {
+            int v = tris[i];
+            if (cornerOf[v] >= 0) continue;
+            if (unique == ushort.MaxValue) fits = false;
+            else
             {
-                ref int slot = ref remap[tris[i]];
-                if (slot >= 0) continue;
-                if (unique == ushort.MaxValue) return false;
-                slot = unique++;
+                cornerOf[v] = unique;
+                vertexOf[unique++] = v;
             }
+        }
+        if (fits)
+        {
             var uv = mesh.UV;
             var colors = mesh.Colors;
             bool hasUv = uv.Length == verts.Length;
             bool hasColors = colors.Length == verts.Length;
             var dst = buffer.Begin(unique, dynamic: false, indices: n);
-            for (int v = 0; v < verts.Length; v++)
+            for (int k = 0; k < unique; k++)
             {
-                int k = remap[v];
-                if (k >= 0) dst.Set(k, verts[v], mesh.Normals[v], hasUv ? uv[v] : Vector2.Zero, hasColors ? colors[v] : Color.White);
+                int v = vertexOf[k];
+                dst.Set(k, verts[v], mesh.Normals[v], hasUv ? uv[v] : Vector2.Zero, hasColors ? colors[v] : Color.White);
             }
             for (int i = 0; i < n; i += 3)
             {
                 // The engine's front faces wind clockwise on screen, OpenGL's counter-clockwise.
-                dst.Indices[i] = (ushort)remap[tris[i]];
-                dst.Indices[i + 1] = (ushort)remap[tris[i + 2]];
-                dst.Indices[i + 2] = (ushort)remap[tris[i + 1]];
+                dst.Indices[i] = (ushort)cornerOf[tris[i]];
+                dst.Indices[i + 1] = (ushort)cornerOf[tris[i + 2]];
+                dst.Indices[i + 2] = (ushort)cornerOf[tris[i + 1]];
             }
             buffer.End(dynamic: false);
-            return true;
         }
-        finally
-        {
-            System.Buffers.ArrayPool<int>.Shared.Return(remap);
-        }
+        for (int k = 0; k < unique; k++) cornerOf[vertexOf[k]] = -1;
+        return fits;
     }
 
     public void Dispose()

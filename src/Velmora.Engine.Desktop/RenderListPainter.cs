@@ -210,10 +210,7 @@ internal sealed unsafe class RenderListPainter : IDisposable
             Matrix4x4.Invert(world, out var inverse);
             Rlgl.SetUniformMatrix(s.Normal, inverse);
         }
-        var mesh = buffer.Mesh;
-        Rlgl.EnableVertexArray(mesh.VaoId);
-        if (buffer.Indexed) Rlgl.DrawVertexArrayElements(0, buffer.CornerCount, null);
-        else Rlgl.DrawVertexArray(0, buffer.VertexCount);
+        buffer.Draw();
     }
 
     /// <summary>Leaves nothing bound for raylib's own drawing (the sky, the interface).</summary>

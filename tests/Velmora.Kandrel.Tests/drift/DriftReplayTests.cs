@@ -4,6 +4,8 @@ using Velmora.Kandrel.Content;
 using Velmora.Kandrel.Content.Drift;
 using Velmora.Kandrel.Content.Hud;
 
+using Velmora.Kandrel.Tests.Race;
+
 namespace Velmora.Kandrel.Tests.Drift;
 
 /// <summary>A drift level recorded under the autopilot and played again from its recording, in fresh games.</summary>
@@ -19,34 +21,15 @@ public sealed class DriftReplayTests
         return host;
     }
 
-    // Frame times as a window gives them: around 60 a second, never two alike for long.
-    private static float WindowFrame(int frame) => 1f / 60f + 0.004f * MathF.Sin(frame * 0.7f) + (frame % 13 == 0 ? 0.012f : 0f);
-
     /// <summary>Drives the level's lap under the autopilot to the finish panel; the game is left running there.</summary>
     private static RaceTape Record(HeadlessHost host, string scene, Func<int, float> frameTime)
     {
         host.LoadScene(scene);
-        var recorder = RaceRecorder.Of(host.Context);
-        for (int frame = 0; frame < 12_000 && recorder.LastTape is null; frame++)
-        {
-            host.FrameTime = frameTime(frame);
-            host.Step();
-        }
-        Assert.NotNull(recorder.LastTape);
-        return recorder.LastTape!;
+        return Tapes.RecordToFinish(host, frameTime, 12_000);
     }
 
-    private static RacePlayback Replay(RaceTape tape)
-    {
-        using var host = new HeadlessHost(KandrelContent.Install, new EngineOptions { RethrowExceptions = true, LogToStandardError = false }, 0.05f);
-        host.Context.MakeCurrent();
-        var playback = RacePlayback.Install(host.Context, tape);
-        host.LoadScene(tape.Scene);
-        Assert.True(host.StepUntil(() => playback.Done, tape.FrameCount + 10), "the replay never ended");
-        // The replayed finish is the recording's: the same lap, on the sandbox's copy of the progress.
-        Assert.True(GameUI.manage!.gameFinished);
-        return playback;
-    }
+    // The replayed finish is the recording's: the same lap, on the sandbox's copy of the progress.
+    private static RacePlayback Replay(RaceTape tape) => Tapes.Replay(tape, () => Assert.True(GameUI.manage!.gameFinished));
 
     // Where frame n's time starts in the packed frames: each is its time and flags, then any input that changed.
     private static int FrameStart(RaceTape tape, int n)
@@ -64,7 +47,7 @@ public sealed class DriftReplayTests
     public void A_finished_drift_level_replayed_twice_ends_on_its_own_pose_hash(string timing)
     {
         RaceTape tape;
-        using (var host = Game()) tape = Record(host, DriftTestScene.Name, timing == "fixed" ? _ => 1f / 60f : WindowFrame);
+        using (var host = Game()) tape = Record(host, DriftTestScene.Name, timing == "fixed" ? _ => 1f / 60f : Tapes.WindowFrame);
 
         Assert.Equal((DriftTestScene.Name, 1), (tape.Scene, tape.Racers));
         Assert.True(tape.PoseCount > 300, $"only {tape.PoseCount} poses were kept");
@@ -86,7 +69,7 @@ public sealed class DriftReplayTests
             using (var host = Game())
             {
                 host.Context.Options.Settings[RaceRecorder.FolderSetting] = folder;
-                tape = Record(host, DriftTestScene.Name, WindowFrame);
+                tape = Record(host, DriftTestScene.Name, Tapes.WindowFrame);
                 path = RaceRecorder.Of(host.Context).LastPath;
             }
             Assert.Equal(Path.Combine(folder, "DriftTest" + RaceRecorder.Extension), path);

@@ -20,9 +20,6 @@ public sealed class ReplayTests
         return host;
     }
 
-    // Frame times as a window gives them: around 60 a second, never two alike for long.
-    private static float WindowFrame(int frame) => 1f / 60f + 0.004f * MathF.Sin(frame * 0.7f) + (frame % 13 == 0 ? 0.012f : 0f);
-
     private static RaceTape RecordFinishedRace(Func<int, float> frameTime, bool loadedLate = false)
     {
         using var host = Game(autoplay: true);
@@ -33,25 +30,10 @@ public sealed class ReplayTests
             host.Step(7);
         }
         host.LoadScene(TestTrackScene.Name);
-        var recorder = RaceRecorder.Of(host.Context);
-        for (int frame = 0; frame < 20_000 && recorder.LastTape is null; frame++)
-        {
-            host.FrameTime = frameTime(frame);
-            host.Step();
-        }
-        Assert.NotNull(recorder.LastTape);
-        return recorder.LastTape!;
+        return Tapes.RecordToFinish(host, frameTime, 20_000);
     }
 
-    private static RacePlayback Replay(RaceTape tape)
-    {
-        using var host = new HeadlessHost(KandrelContent.Install, new EngineOptions { RethrowExceptions = true, LogToStandardError = false }, 0.05f);
-        host.Context.MakeCurrent();
-        var playback = RacePlayback.Install(host.Context, tape);
-        host.LoadScene(tape.Scene);
-        Assert.True(host.StepUntil(() => playback.Done, tape.FrameCount + 10), "the replay never ended");
-        return playback;
-    }
+    private static RacePlayback Replay(RaceTape tape) => Tapes.Replay(tape);
 
     public static TheoryData<string> FrameTimings => new() { "fixed", "window", "window, loaded late" };
 
@@ -59,7 +41,7 @@ public sealed class ReplayTests
     [MemberData(nameof(FrameTimings))]
     public void A_finished_race_replayed_twice_ends_on_its_own_pose_hash(string timing)
     {
-        var tape = RecordFinishedRace(timing == "fixed" ? _ => 1f / 60f : WindowFrame, loadedLate: timing.EndsWith("late", StringComparison.Ordinal));
+        var tape = RecordFinishedRace(timing == "fixed" ? _ => 1f / 60f : Tapes.WindowFrame, loadedLate: timing.EndsWith("late", StringComparison.Ordinal));
 
         var first = Replay(tape);
         var second = Replay(tape);
@@ -72,7 +54,7 @@ public sealed class ReplayTests
     [Fact]
     public void A_saved_replay_plays_the_same_after_reading_and_one_frame_changed_drifts()
     {
-        var tape = RecordFinishedRace(WindowFrame);
+        var tape = RecordFinishedRace(Tapes.WindowFrame);
         string path = Path.Combine(Path.GetTempPath(), "kandrel-replay-" + Guid.NewGuid().ToString("N") + RaceRecorder.Extension);
         try
         {
